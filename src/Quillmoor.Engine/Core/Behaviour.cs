@@ -1,0 +1,96 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Quillmoor.Engine;
+
+/// <summary>
+/// A component with a lifecycle and routines. Override the lifecycle methods; the runtime calls
+/// them in the order its frame defines (see <see cref="Runtime.Step"/>).
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private static readonly ConcurrentDictionary<Type, (bool update, bool late)> s_overrides = new();
+    private bool m_enabled = true;
+    internal readonly List<Routine> m_routines = new();
+
+    protected Behaviour()
+    {
+        var flags = s_overrides.GetOrAdd(GetType(), static t => (Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate))));
+        HasUpdate = flags.update;
+        HasLateUpdate = flags.late;
+    }
+
+    internal bool HasUpdate { get; }
+    internal bool HasLateUpdate { get; }
+    internal bool Awoken { get; set; }
+    internal bool Started { get; set; }
+
+    /// <summary>True between an OnEnable and the next OnDisable.</summary>
+    internal bool EnabledState { get; set; }
+    internal bool PendingStart { get; set; }
+
+    public bool enabled
+    {
+        get => m_enabled;
+        set
+        {
+            if (m_enabled == value) return;
+            m_enabled = value;
+            Runtime.Lifecycle.EnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => m_enabled && !IsDestroyed && gameObject.activeInHierarchy;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    protected virtual void OnApplicationPause(bool paused) { }
+
+    protected virtual void OnApplicationQuit() { }
+
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void CallOnApplicationQuit() => OnApplicationQuit();
+
+    /// <summary>
+    /// Starts a routine on this behaviour: it runs at once up to its first yield. It stops for
+    /// good when this object is deactivated or destroyed. Refused (with a logged error) on an
+    /// inactive object; the handle returned then is already finished.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine) => Runtime.Scheduler.Start(this, routine);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null) Runtime.Scheduler.Stop(routine);
+    }
+
+    public void StopAllRoutines()
+    {
+        for (int i = m_routines.Count - 1; i >= 0; i--)
+            if (i < m_routines.Count) Runtime.Scheduler.Stop(m_routines[i]);
+    }
+
+    /// <summary>Routines of this behaviour that have not finished.</summary>
+    public int RunningRoutineCount => m_routines.Count;
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    }
+}

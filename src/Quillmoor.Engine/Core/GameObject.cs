@@ -1,0 +1,149 @@
+namespace Quillmoor.Engine;
+
+/// <summary>An object in a scene: a name, a tag, an active flag, a transform and components.</summary>
+public sealed class GameObject : EngineObject
+{
+    private readonly List<Component> m_components = new(4);
+    private string m_name;
+    private bool m_activeSelf = true;
+
+    /// <summary>Creates an active object at the root of the current scene, with a plain transform.</summary>
+    public GameObject(string name = "GameObject") : this(name, ui: false, active: true) { }
+
+    /// <summary>
+    /// Creates an object. <paramref name="ui"/> gives it a <see cref="RectTransform"/>.
+    /// Create with <paramref name="active"/> false to set fields before its components wake
+    /// (the way a template's values are in place before Awake).
+    /// </summary>
+    public GameObject(string name, bool ui, bool active = true, Transform? parent = null)
+        : base(Runtime.Current)
+    {
+        m_name = name;
+        m_activeSelf = active;
+        Runtime.Register(this);
+        transform = ui ? new RectTransform(this) : new Transform(this);
+        m_components.Add(transform);
+        if (parent is not null) transform.SetParent(parent, worldPositionStays: false);
+    }
+
+    public Transform transform { get; private set; }
+    public RectTransform? rectTransform => transform as RectTransform;
+
+    public override string name { get => m_name; set => m_name = value; }
+    public string tag { get; set; } = "Untagged";
+    public int layer { get; set; }
+
+    /// <summary>Index in creation order; Update runs in this order.</summary>
+    internal long CreationIndex { get; set; }
+
+    public bool activeSelf => m_activeSelf;
+
+    public bool activeInHierarchy { get; internal set; }
+
+    /// <summary>True once this object (and so its components) has been woken at least once.</summary>
+    internal bool HasBeenActive { get; set; }
+
+    internal bool SurvivesLoads { get; private set; }
+    internal string? SceneName { get; set; }
+
+    internal IReadOnlyList<Component> Components => m_components;
+
+    public bool CompareTag(string value) => string.Equals(tag, value, StringComparison.Ordinal);
+
+    public void SetActive(bool value)
+    {
+        if (m_activeSelf == value) return;
+        m_activeSelf = value;
+        Runtime.Lifecycle.RefreshActive(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a {typeof(T).Name} to destroyed object '{m_name}'.");
+        var c = new T();
+        c.Attach(this);
+        m_components.Add(c);
+        Runtime.Lifecycle.ComponentAdded(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        var list = m_components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (var c in m_components)
+            if (c is T t && !c.IsDestroyed) result.Add(t);
+        return result;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        CollectInChildren(result, includeInactive);
+        return result;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    private void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (var c in m_components)
+            if (c is T t && !c.IsDestroyed) result.Add(t);
+        foreach (var child in transform.Children)
+            child.gameObject.CollectInChildren(result, includeInactive);
+    }
+
+    internal void RemoveComponent(Component c) => m_components.Remove(c);
+
+    internal void MarkSurvivesLoads()
+    {
+        SurvivesLoads = true;
+        SceneName = null;
+    }
+
+    /// <summary>One active object with this tag, or null.</summary>
+    public static GameObject? FindWithTag(string tag) => Runtime.Current.FindWithTag(tag);
+
+    public static GameObject? FindGameObjectWithTag(string tag) => Runtime.Current.FindWithTag(tag);
+
+    public static List<GameObject> FindGameObjectsWithTag(string tag) => Runtime.Current.FindAllWithTag(tag);
+
+    /// <summary>The first active object with this name, or null.</summary>
+    public static GameObject? Find(string name) => Runtime.Current.FindByName(name);
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Quillmoor.Engine;
+
+/// <summary>
+/// Pointer and key state for one frame, written by the host before the frame and read by the
+/// event system (an Update). Positions are screen pixels with y up from the bottom-left.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<int> m_keysDown = new();
+    private readonly HashSet<int> m_keysPressed = new();
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressedThisFrame { get; private set; }
+    public bool PointerReleasedThisFrame { get; private set; }
+
+    /// <summary>Scroll wheel movement this frame (positive is up).</summary>
+    public float ScrollDelta { get; set; }
+
+    /// <summary>Text typed this frame, for text inputs.</summary>
+    public string TypedText { get; set; } = "";
+
+    public void MovePointer(Vector2 screenPosition) => PointerPosition = screenPosition;
+
+    public void PressPointer(Vector2 screenPosition)
+    {
+        PointerPosition = screenPosition;
+        if (!PointerHeld) PointerPressedThisFrame = true;
+        PointerHeld = true;
+    }
+
+    public void ReleasePointer(Vector2 screenPosition)
+    {
+        PointerPosition = screenPosition;
+        if (PointerHeld) PointerReleasedThisFrame = true;
+        PointerHeld = false;
+    }
+
+    public void SetKey(int key, bool down)
+    {
+        if (down)
+        {
+            if (m_keysDown.Add(key)) m_keysPressed.Add(key);
+        }
+        else
+        {
+            m_keysDown.Remove(key);
+        }
+    }
+
+    public bool GetKey(int key) => m_keysDown.Contains(key);
+    public bool GetKeyDown(int key) => m_keysPressed.Contains(key);
+
+    internal void EndFrame()
+    {
+        PointerPressedThisFrame = false;
+        PointerReleasedThisFrame = false;
+        ScrollDelta = 0f;
+        TypedText = "";
+        if (m_keysPressed.Count > 0) m_keysPressed.Clear();
+    }
+}
+
+/// <summary>Key codes the hosts map to (printable keys use their upper-case character code).</summary>
+public static class KeyCode
+{
+    public const int Escape = 256;
+    public const int Enter = 257;
+    public const int Backspace = 259;
+    public const int Space = 32;
+    public const int F12 = 301;
+}

@@ -1,0 +1,278 @@
+using System.Collections;
+
+namespace Quillmoor.Engine;
+
+/// <summary>A running routine; yield it from another routine to wait for its end.</summary>
+public sealed class Routine
+{
+    internal readonly List<IEnumerator> Stack = new(2);
+    internal List<Routine>? Waiters;
+    internal WaitKind Kind;
+    internal double WaitTarget;
+    internal object? WaitObject;
+    internal long YieldFrame;
+    internal int Version;
+    internal long CheckedPass;
+
+    internal Routine(Behaviour? owner) => Owner = owner;
+
+    public Behaviour? Owner { get; }
+
+    /// <summary>True when the routine ran to its end or was stopped.</summary>
+    public bool IsDone { get; internal set; }
+
+    /// <summary>True when the routine was stopped (by a call, or because its object went away).</summary>
+    public bool WasStopped { get; internal set; }
+}
+
+internal enum WaitKind
+{
+    None,
+    Frame,
+    Seconds,
+    RealSeconds,
+    Custom,
+    Handle,
+}
+
+/// <summary>Resume after this many scaled seconds (never while the time scale is 0).</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds) => this.seconds = seconds;
+    public readonly float seconds;
+}
+
+/// <summary>Resume after this many real seconds, ignoring the time scale.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
+    public readonly float seconds;
+}
+
+/// <summary>A wait decided each frame by <see cref="keepWaiting"/>.</summary>
+public abstract class CustomYieldInstruction
+{
+    public abstract bool keepWaiting { get; }
+}
+
+public sealed class WaitUntil : CustomYieldInstruction
+{
+    private readonly Func<bool> m_predicate;
+    public WaitUntil(Func<bool> predicate) => m_predicate = predicate;
+    public override bool keepWaiting => !m_predicate();
+}
+
+public sealed class WaitWhile : CustomYieldInstruction
+{
+    private readonly Func<bool> m_predicate;
+    public WaitWhile(Func<bool> predicate) => m_predicate = predicate;
+    public override bool keepWaiting => m_predicate();
+}
+
+/// <summary>
+/// Runs routines. Each frame (phase 4) it resumes, in the order they yielded, every routine
+/// whose wait is over. A yield always resumes on a later frame; a routine waiting on another
+/// resumes in the same pass as that one finishes, if it has not been passed yet.
+/// </summary>
+internal sealed class Scheduler
+{
+    private readonly Runtime m_runtime;
+    private List<(Routine r, int v)> m_queue = new(64);
+    private List<(Routine r, int v)> m_pass = new(64);
+    private readonly List<(Routine r, int v)> m_yieldedInPass = new(64);
+    private bool m_inPass;
+    private long m_passId;
+
+    public Scheduler(Runtime runtime) => m_runtime = runtime;
+
+    public int Count { get; private set; }
+
+    public Routine Start(Behaviour owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var r = new Routine(owner);
+        if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy)
+        {
+            m_runtime.LogError($"Routine {body.GetType().Name} could not start: '{owner.name}' is inactive. Activate the object before starting routines on it.");
+            r.IsDone = true;
+            r.WasStopped = true;
+            return r;
+        }
+        owner.m_routines.Add(r);
+        Count++;
+        r.Stack.Add(body);
+        Advance(r, pushed: true);
+        return r;
+    }
+
+    /// <summary>Starts a routine owned by no behaviour (host and test code).</summary>
+    public Routine StartDetached(IEnumerator body)
+    {
+        var r = new Routine(null);
+        Count++;
+        r.Stack.Add(body);
+        Advance(r, pushed: true);
+        return r;
+    }
+
+    public void Stop(Routine r)
+    {
+        if (r.IsDone) return;
+        r.WasStopped = true;
+        Finish(r);
+    }
+
+    public void StopAllOf(Behaviour b)
+    {
+        for (int i = b.m_routines.Count - 1; i >= 0; i--)
+            if (i < b.m_routines.Count) Stop(b.m_routines[i]);
+    }
+
+    /// <summary>Phase 4 of the frame.</summary>
+    public void RunPass()
+    {
+        (m_pass, m_queue) = (m_queue, m_pass);
+        m_queue.Clear();
+        m_inPass = true;
+        m_passId++;
+        long frame = m_runtime.FrameCount;
+        for (int i = 0; i < m_pass.Count; i++)
+        {
+            var (r, v) = m_pass[i];
+            if (r.IsDone || r.Version != v) continue;
+            if (r.YieldFrame >= frame || !IsReady(r))
+            {
+                r.CheckedPass = m_passId;
+                m_queue.Add((r, v));
+                continue;
+            }
+            Advance(r, pushed: false);
+        }
+        m_inPass = false;
+        m_pass.Clear();
+        m_queue.AddRange(m_yieldedInPass);
+        m_yieldedInPass.Clear();
+    }
+
+    private bool IsReady(Routine r)
+    {
+        switch (r.Kind)
+        {
+            case WaitKind.Frame:
+                return true;
+            case WaitKind.Seconds:
+                return m_runtime.TimeScale != 0f && m_runtime.TimeD + 1e-7 >= r.WaitTarget;
+            case WaitKind.RealSeconds:
+                if (double.IsNaN(r.WaitTarget))
+                    r.WaitTarget = m_runtime.RealtimeSinceStartupD + ((WaitForSecondsRealtime)r.WaitObject!).seconds;
+                return m_runtime.RealtimeSinceStartupD + 1e-7 >= r.WaitTarget;
+            case WaitKind.Custom:
+                return !((CustomYieldInstruction)r.WaitObject!).keepWaiting;
+            case WaitKind.Handle:
+                return ((Routine)r.WaitObject!).IsDone;
+            default:
+                return true;
+        }
+    }
+
+    private void Advance(Routine r, bool pushed)
+    {
+        while (true)
+        {
+            var top = r.Stack[^1];
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                m_runtime.ReportException(e, $"routine {top.GetType().Name} on '{r.Owner?.name ?? "(host)"}'");
+                Stop(r);
+                return;
+            }
+            if (r.IsDone) return;
+            if (!moved)
+            {
+                r.Stack.RemoveAt(r.Stack.Count - 1);
+                if (r.Stack.Count == 0)
+                {
+                    Finish(r);
+                    return;
+                }
+                if (pushed)
+                {
+                    SetWait(r, null);
+                    return;
+                }
+                continue;
+            }
+            var y = top.Current;
+            if (y is IEnumerator child)
+            {
+                r.Stack.Add(child);
+                pushed = true;
+                continue;
+            }
+            SetWait(r, y);
+            return;
+        }
+    }
+
+    private void SetWait(Routine r, object? y)
+    {
+        r.YieldFrame = m_runtime.FrameCount;
+        r.WaitObject = y;
+        switch (y)
+        {
+            case null:
+                r.Kind = WaitKind.Frame;
+                break;
+            case WaitForSeconds w:
+                r.Kind = WaitKind.Seconds;
+                r.WaitTarget = m_runtime.TimeD + w.seconds;
+                break;
+            case WaitForSecondsRealtime:
+                r.Kind = WaitKind.RealSeconds;
+                r.WaitTarget = double.NaN;
+                break;
+            case CustomYieldInstruction:
+                r.Kind = WaitKind.Custom;
+                break;
+            case Routine other:
+                r.Kind = WaitKind.Handle;
+                if (!other.IsDone) (other.Waiters ??= new List<Routine>(1)).Add(r);
+                break;
+            default:
+                m_runtime.LogWarning($"A routine on '{r.Owner?.name}' yielded {y.GetType().Name}, which is no wait; it resumes next frame.");
+                r.Kind = WaitKind.Frame;
+                break;
+        }
+        r.Version++;
+        if (m_inPass) m_yieldedInPass.Add((r, r.Version));
+        else m_queue.Add((r, r.Version));
+    }
+
+    private void Finish(Routine r)
+    {
+        r.IsDone = true;
+        r.Stack.Clear();
+        r.Version++;
+        Count--;
+        r.Owner?.m_routines.Remove(r);
+        var waiters = r.Waiters;
+        if (waiters is null) return;
+        r.Waiters = null;
+        if (!m_inPass) return;
+        // Waiters already passed over in this pass resume now rather than a frame late.
+        foreach (var w in waiters)
+        {
+            if (w.IsDone || w.Kind != WaitKind.Handle || !ReferenceEquals(w.WaitObject, r)) continue;
+            if (w.CheckedPass == m_passId && w.YieldFrame < m_runtime.FrameCount)
+            {
+                w.Version++;
+                m_pass.Add((w, w.Version));
+            }
+        }
+    }
+}

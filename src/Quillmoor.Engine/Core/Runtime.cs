@@ -1,0 +1,511 @@
+using System.Collections;
+
+namespace Quillmoor.Engine;
+
+/// <summary>What a runtime is given: its seed and the services it talks to.</summary>
+public sealed class RuntimeOptions
+{
+    public int Seed { get; set; } = 1;
+    public IStorage Storage { get; set; } = new MemoryStorage();
+    public IPreferences Preferences { get; set; } = new MemoryPreferences();
+    public IClock Clock { get; set; } = ManualClock.Default();
+    public DeviceInfo Device { get; set; } = new();
+    public IContent? Content { get; set; }
+    public IAudioOutput Audio { get; set; } = new SilentAudio();
+    public IWebRequests Web { get; set; } = new OfflineWeb();
+    public ILogSink Log { get; set; } = new ConsoleLogSink();
+
+    /// <summary>Rethrow an exception from game code at once (tests) instead of logging it and going on.</summary>
+    public bool RethrowExceptions { get; set; }
+
+    /// <summary>Largest frame interval fed into scaled time, in seconds.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+}
+
+/// <summary>
+/// One running game: its objects, routines, clock, random generator, scenes and services.
+/// The static facades (<see cref="Time"/>, <see cref="Random"/>, <see cref="SceneManager"/>,
+/// find-by-type) resolve to <see cref="Current"/>, which is per thread, so several runtimes
+/// can run side by side on different threads.
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic] private static Runtime? t_current;
+
+    private readonly List<Behaviour?> m_behaviours = new(256);
+    private readonly List<GameObject?> m_objects = new(256);
+    private readonly List<Behaviour> m_startQueue = new(64);
+    private readonly List<(EngineObject obj, double due)> m_destroyQueue = new(64);
+    private readonly List<IAnimationTicker> m_animators = new(32);
+    private readonly Dictionary<Type, object> m_services = new();
+    private readonly Dictionary<Type, object> m_singletons = new();
+    private long m_nextCreation;
+    private int m_nullBehaviours;
+    private int m_nullObjects;
+    private double m_time;
+    private double m_unscaledTime;
+    private double m_realtime;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        Random = new GameRandom(Options.Seed);
+        Lifecycle = new Lifecycle(this);
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneRegistry(this);
+        Input = new InputState();
+        t_current = this;
+    }
+
+    /// <summary>The runtime of this thread. Set by constructing one, by <see cref="MakeCurrent"/> and while it steps.</summary>
+    public static Runtime Current =>
+        t_current ?? throw new InvalidOperationException("No game runtime on this thread. Create a Runtime (or step one) before using engine objects.");
+
+    public static bool HasCurrent => t_current is not null;
+
+    public RuntimeOptions Options { get; }
+    public GameRandom Random { get; }
+    public SceneRegistry Scenes { get; }
+    public InputState Input { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal Scheduler Scheduler { get; }
+
+    public IStorage Storage => Options.Storage;
+    public IPreferences Preferences => Options.Preferences;
+    public IClock Clock => Options.Clock;
+    public DeviceInfo Device => Options.Device;
+    public IAudioOutput Audio => Options.Audio;
+    public IWebRequests Web => Options.Web;
+    public IContent Content => Options.Content ?? throw new InvalidOperationException("This runtime was given no content folder (RuntimeOptions.Content).");
+
+    /// <summary>Exceptions raised by game code and caught by the runtime, in order.</summary>
+    public List<Exception> Exceptions { get; } = new();
+
+    public bool QuitRequested { get; private set; }
+
+    // ---- time ----
+    public float TimeScale { get; set; } = 1f;
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public long FrameCount { get; private set; }
+    internal double TimeD => m_time;
+    internal double UnscaledTimeD => m_unscaledTime;
+    internal double RealtimeSinceStartupD => RealClock?.Invoke() ?? m_realtime;
+
+    /// <summary>The live clock in seconds since start; null means "advance with the frames" (headless).</summary>
+    public Func<double>? RealClock { get; set; }
+
+    public float Time => (float)m_time;
+    public float UnscaledTime => (float)m_unscaledTime;
+
+    /// <summary>Routines not yet finished, over every behaviour.</summary>
+    public int RoutineCount => Scheduler.Count;
+
+    public void MakeCurrent() => t_current = this;
+
+    /// <summary>Runs <paramref name="action"/> with this runtime current on this thread.</summary>
+    public void With(Action action)
+    {
+        var previous = t_current;
+        t_current = this;
+        try { action(); }
+        finally { t_current = previous; }
+    }
+
+    // ---- services ----
+    public void SetService<T>(T service) where T : class => m_services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => m_services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Per-runtime storage for single-instance registrations (one per type).</summary>
+    public object? GetSingleton(Type type) => m_singletons.TryGetValue(type, out var s) ? s : null;
+    public void SetSingleton(Type type, object? instance)
+    {
+        if (instance is null) m_singletons.Remove(type);
+        else m_singletons[type] = instance;
+    }
+
+    /// <summary>
+    /// One frame, in this order:
+    /// 1 scene integration (pending loads and activated background loads),
+    /// 2 Start of every enabled behaviour that has not started,
+    /// 3 Update of every active, enabled, started behaviour in creation order (input is read here),
+    /// 4 routines whose wait is over,
+    /// 5 animators,
+    /// 6 LateUpdate,
+    /// 7 destroys queued for this frame.
+    /// The host draws after this returns. Time values are set first and do not change during the frame.
+    /// </summary>
+    public void Step(double rawDelta)
+    {
+        t_current = this;
+        if (rawDelta < 0) rawDelta = 0;
+        FrameCount++;
+        UnscaledDeltaTime = (float)rawDelta;
+        double scaled = Math.Min(rawDelta, Options.MaximumDeltaTime) * TimeScale;
+        DeltaTime = (float)scaled;
+        m_time += scaled;
+        m_unscaledTime += rawDelta;
+        m_realtime += rawDelta;
+
+        Scenes.Integrate();
+        RunStartPass();
+        RunUpdate();
+        Scheduler.RunPass();
+        RunAnimators();
+        RunLateUpdate();
+        FlushDestroys();
+        Input.EndFrame();
+    }
+
+    /// <summary>Starts a routine owned by no object (host and test code).</summary>
+    public Routine StartRoutine(IEnumerator routine) => Scheduler.StartDetached(routine);
+
+    public void StopRoutine(Routine routine) => Scheduler.Stop(routine);
+
+    /// <summary>Tells every active behaviour that the app was paused or resumed.</summary>
+    public void NotifyPause(bool paused)
+    {
+        ForEachActive(b => b.CallOnApplicationPause(paused), "OnApplicationPause");
+    }
+
+    /// <summary>Tells every active behaviour that the app is closing, and marks the runtime as quitting.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        ForEachActive(b => b.CallOnApplicationQuit(), "OnApplicationQuit");
+        Preferences.Save();
+    }
+
+    // ---- registration ----
+    internal void Register(GameObject go)
+    {
+        go.CreationIndex = m_nextCreation++;
+        go.SceneName = Scenes.ActiveSceneName;
+        go.activeInHierarchy = go.activeSelf;
+        m_objects.Add(go);
+    }
+
+    internal void AddBehaviour(Behaviour b) => m_behaviours.Add(b);
+
+    internal void QueueStart(Behaviour b) => m_startQueue.Add(b);
+
+    public void RegisterAnimator(IAnimationTicker animator)
+    {
+        if (!m_animators.Contains(animator)) m_animators.Add(animator);
+    }
+
+    public void UnregisterAnimator(IAnimationTicker animator) => m_animators.Remove(animator);
+
+    // ---- queries ----
+    /// <summary>Every live object, in creation order (hosts draw from this).</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        for (int i = 0; i < m_objects.Count; i++)
+        {
+            var go = m_objects[i];
+            if (go is not null && !go.IsDestroyed) yield return go;
+        }
+    }
+
+    /// <summary>Live root objects in creation order; fills <paramref name="into"/> without allocating.</summary>
+    public void GetRoots(List<GameObject> into)
+    {
+        into.Clear();
+        for (int i = 0; i < m_objects.Count; i++)
+        {
+            var go = m_objects[i];
+            if (go is not null && !go.IsDestroyed && go.transform.parent is null) into.Add(go);
+        }
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive) where T : Component
+    {
+        for (int i = 0; i < m_objects.Count; i++)
+        {
+            var go = m_objects[i];
+            if (go is null || go.IsDestroyed) continue;
+            if (!includeInactive && !go.activeInHierarchy) continue;
+            var c = go.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : Component
+    {
+        var result = new List<T>();
+        for (int i = 0; i < m_objects.Count; i++)
+        {
+            var go = m_objects[i];
+            if (go is null || go.IsDestroyed || !go.activeInHierarchy) continue;
+            foreach (var c in go.Components)
+                if (c is T t && !c.IsDestroyed) result.Add(t);
+        }
+        return result;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        for (int i = 0; i < m_objects.Count; i++)
+        {
+            var go = m_objects[i];
+            if (go is not null && !go.IsDestroyed && go.activeInHierarchy && go.CompareTag(tag)) return go;
+        }
+        return null;
+    }
+
+    public List<GameObject> FindAllWithTag(string tag)
+    {
+        var result = new List<GameObject>();
+        for (int i = 0; i < m_objects.Count; i++)
+        {
+            var go = m_objects[i];
+            if (go is not null && !go.IsDestroyed && go.activeInHierarchy && go.CompareTag(tag)) result.Add(go);
+        }
+        return result;
+    }
+
+    public GameObject? FindByName(string name)
+    {
+        for (int i = 0; i < m_objects.Count; i++)
+        {
+            var go = m_objects[i];
+            if (go is not null && !go.IsDestroyed && go.activeInHierarchy && go.name == name) return go;
+        }
+        return null;
+    }
+
+    public int ObjectCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var go in m_objects) if (go is not null && !go.IsDestroyed) n++;
+            return n;
+        }
+    }
+
+    // ---- logging and errors ----
+    public void Log(string message) => Options.Log.Write(LogLevel.Info, message);
+    public void LogWarning(string message) => Options.Log.Write(LogLevel.Warning, message);
+    public void LogError(string message) => Options.Log.Write(LogLevel.Error, message);
+
+    internal void ReportException(Exception e, string where)
+    {
+        Exceptions.Add(e);
+        Options.Log.Write(LogLevel.Error, $"Unhandled exception in {where}: {e}");
+        if (Options.RethrowExceptions)
+            throw new GameCodeException($"Game code failed in {where}: {e.Message}", e);
+    }
+
+    internal void Invoke(Behaviour b, Action<Behaviour> call, string what)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception e) when (e is not GameCodeException)
+        {
+            ReportException(e, $"{b.GetType().Name}.{what} on '{SafeName(b)}'");
+        }
+    }
+
+    private static string SafeName(Component c)
+    {
+        try { return c.name; }
+        catch (InvalidOperationException) { return "(detached)"; }
+    }
+
+    // ---- destroy ----
+    internal void QueueDestroy(EngineObject obj, float delay)
+    {
+        if (obj is Transform) throw new InvalidOperationException("A transform cannot be destroyed on its own; destroy its game object.");
+        m_destroyQueue.Add((obj, delay <= 0f ? double.NegativeInfinity : m_time + delay));
+    }
+
+    /// <summary>Tears an object down at once (scene unloads); normal code uses Destroy.</summary>
+    internal void DestroyImmediate(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        TearDownObject(go);
+    }
+
+    private void FlushDestroys()
+    {
+        if (m_destroyQueue.Count > 0)
+        {
+            // Objects destroyed by OnDestroy calls go in this same flush.
+            for (int i = 0; i < m_destroyQueue.Count; i++)
+            {
+                var (obj, due) = m_destroyQueue[i];
+                if (due > m_time + 1e-7) continue;
+                m_destroyQueue[i] = (obj, double.NaN);
+                if (obj.IsDestroyed) continue;
+                if (obj is GameObject go) TearDownObject(go);
+                else if (obj is Component c) TearDownComponent(c);
+            }
+            m_destroyQueue.RemoveAll(static e => double.IsNaN(e.due));
+        }
+        if (m_nullBehaviours > 64 || m_nullBehaviours > m_behaviours.Count / 2)
+        {
+            m_behaviours.RemoveAll(static b => b is null);
+            m_nullBehaviours = 0;
+        }
+        if (m_nullObjects > 64 || m_nullObjects > m_objects.Count / 2)
+        {
+            m_objects.RemoveAll(static g => g is null);
+            m_nullObjects = 0;
+        }
+    }
+
+    private void TearDownObject(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && !b.IsDestroyed) Lifecycle.TearDown(b);
+        var children = go.transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (i < children.Count) TearDownObject(children[i].gameObject);
+        go.transform.parent?.Children.Remove(go.transform);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            comps[i].IsDestroyed = true;
+            if (comps[i] is Behaviour b) RemoveBehaviour(b);
+        }
+        go.IsDestroyed = true;
+        go.activeInHierarchy = false;
+        int idx = m_objects.IndexOf(go);
+        if (idx >= 0)
+        {
+            m_objects[idx] = null;
+            m_nullObjects++;
+        }
+    }
+
+    private void TearDownComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            Lifecycle.TearDown(b);
+            RemoveBehaviour(b);
+        }
+        c.IsDestroyed = true;
+        c.gameObject.RemoveComponent(c);
+    }
+
+    private void RemoveBehaviour(Behaviour b)
+    {
+        int idx = m_behaviours.IndexOf(b);
+        if (idx >= 0)
+        {
+            m_behaviours[idx] = null;
+            m_nullBehaviours++;
+        }
+    }
+
+    // ---- frame phases ----
+    private void RunStartPass()
+    {
+        // Behaviours created during this pass start in it too.
+        for (int i = 0; i < m_startQueue.Count; i++)
+        {
+            var b = m_startQueue[i];
+            if (b.IsDestroyed || b.Started) { b.PendingStart = false; continue; }
+            if (!b.enabled || !b.gameObject.activeInHierarchy)
+            {
+                // Not startable yet: it starts the first time it is enabled and active again.
+                b.PendingStart = false;
+                continue;
+            }
+            b.Started = true;
+            b.PendingStart = false;
+            Invoke(b, static x => x.CallStart(), "Start");
+        }
+        m_startQueue.Clear();
+    }
+
+    private void RunUpdate()
+    {
+        int count = m_behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = m_behaviours[i];
+            if (b is null || !b.HasUpdate || !b.Started || !b.EnabledState || b.IsDestroyed) continue;
+            Invoke(b, static x => x.CallUpdate(), "Update");
+        }
+    }
+
+    private void RunLateUpdate()
+    {
+        int count = m_behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = m_behaviours[i];
+            if (b is null || !b.HasLateUpdate || !b.Started || !b.EnabledState || b.IsDestroyed) continue;
+            Invoke(b, static x => x.CallLateUpdate(), "LateUpdate");
+        }
+    }
+
+    private void RunAnimators()
+    {
+        for (int i = 0; i < m_animators.Count; i++)
+        {
+            try
+            {
+                m_animators[i].Tick(DeltaTime);
+            }
+            catch (Exception e) when (e is not GameCodeException)
+            {
+                ReportException(e, "animator");
+            }
+        }
+    }
+
+    private void ForEachActive(Action<Behaviour> call, string what)
+    {
+        int count = m_behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = m_behaviours[i];
+            if (b is null || b.IsDestroyed || !b.EnabledState) continue;
+            Invoke(b, call, what);
+        }
+    }
+
+    internal void UnloadSceneObjects()
+    {
+        for (int i = 0; i < m_objects.Count; i++)
+        {
+            var go = m_objects[i];
+            if (go is null || go.IsDestroyed || go.transform.parent is not null) continue;
+            if (go.SurvivesLoads) continue;
+            TearDownObject(go);
+        }
+    }
+
+    internal void CollectRootsCreatedSince(long creationIndex, List<GameObject> into)
+    {
+        into.Clear();
+        for (int i = 0; i < m_objects.Count; i++)
+        {
+            var go = m_objects[i];
+            if (go is null || go.IsDestroyed || go.transform.parent is not null) continue;
+            if (go.CreationIndex >= creationIndex) into.Add(go);
+        }
+    }
+
+    internal long NextCreationIndex => m_nextCreation;
+}
+
+/// <summary>Something the animator phase advances once per frame.</summary>
+public interface IAnimationTicker
+{
+    void Tick(float deltaTime);
+}
+
+/// <summary>An exception from game code, rethrown because the runtime was asked to.</summary>
+public sealed class GameCodeException : Exception
+{
+    public GameCodeException(string message, Exception inner) : base(message, inner) { }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace Quillmoor.Engine;
+
+/// <summary>
+/// Position, rotation (degrees about the view axis) and scale of an object, relative to its
+/// parent; the hierarchy of objects. The game is 2D: z orders, it does not project.
+/// </summary>
+public class Transform : Component
+{
+    private readonly List<Transform> m_children = new();
+    private Transform? m_parent;
+    private Vector3 m_localPosition;
+    private float m_localRotation;
+    private Vector3 m_localScale = Vector3.One;
+
+    internal Transform(GameObject owner) => Attach(owner);
+
+    public Transform? parent
+    {
+        get => m_parent;
+        set => SetParent(value, worldPositionStays: true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.m_parent is not null) t = t.m_parent;
+            return t;
+        }
+    }
+
+    internal List<Transform> Children => m_children;
+    public int childCount => m_children.Count;
+    public Transform GetChild(int index) => m_children[index];
+
+    public virtual Vector3 localPosition
+    {
+        get => m_localPosition;
+        set => m_localPosition = value;
+    }
+
+    /// <summary>Rotation about the view axis, in degrees, counter-clockwise.</summary>
+    public float localRotation
+    {
+        get => m_localRotation;
+        set => m_localRotation = value;
+    }
+
+    public Vector3 localScale
+    {
+        get => m_localScale;
+        set => m_localScale = value;
+    }
+
+    /// <summary>Local to world, in the 2D plane (row vectors: p' = p * M).</summary>
+    public Matrix3x2 LocalToWorld2D
+    {
+        get
+        {
+            var local = LocalMatrix();
+            return m_parent is null ? local : local * m_parent.LocalToWorld2D;
+        }
+    }
+
+    public Vector3 position
+    {
+        get
+        {
+            if (m_parent is null) return localPosition;
+            var lp = localPosition;
+            var p = Vector2.Transform(new Vector2(lp.X, lp.Y), m_parent.LocalToWorld2D);
+            return new Vector3(p, m_parent.position.Z + lp.Z);
+        }
+        set
+        {
+            if (m_parent is null)
+            {
+                localPosition = value;
+                return;
+            }
+            Matrix3x2.Invert(m_parent.LocalToWorld2D, out var inv);
+            var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
+            localPosition = new Vector3(p, value.Z - m_parent.position.Z);
+        }
+    }
+
+    /// <summary>World rotation in degrees.</summary>
+    public float rotation
+    {
+        get => m_parent is null ? m_localRotation : m_parent.rotation + m_localRotation;
+        set => m_localRotation = m_parent is null ? value : value - m_parent.rotation;
+    }
+
+    /// <summary>World scale (product of the scales up the chain; ignores skew).</summary>
+    public Vector3 lossyScale => m_parent is null ? m_localScale : m_localScale * m_parent.lossyScale;
+
+    public void SetPositionAndRotation(Vector3 worldPosition, float worldRotation)
+    {
+        position = worldPosition;
+        rotation = worldRotation;
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var p = Vector2.Transform(new Vector2(local.X, local.Y), LocalToWorld2D);
+        return new Vector3(p, position.Z + local.Z);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix3x2.Invert(LocalToWorld2D, out var inv);
+        var p = Vector2.Transform(new Vector2(world.X, world.Y), inv);
+        return new Vector3(p, world.Z - position.Z);
+    }
+
+    public void Translate(Vector3 delta) => position += delta;
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(newParent, m_parent)) return;
+        for (var t = newParent; t is not null; t = t.m_parent)
+            if (ReferenceEquals(t, this))
+                throw new InvalidOperationException($"Cannot make '{name}' a child of its own descendant '{newParent!.name}'.");
+        Vector3 worldPos = default;
+        float worldRot = 0f;
+        Vector3 worldScale = default;
+        if (worldPositionStays)
+        {
+            worldPos = position;
+            worldRot = rotation;
+            worldScale = lossyScale;
+        }
+        m_parent?.m_children.Remove(this);
+        m_parent = newParent;
+        newParent?.m_children.Add(this);
+        if (newParent is not null && gameObject.SurvivesLoads is false)
+            gameObject.SceneName = newParent.gameObject.SceneName;
+        if (worldPositionStays)
+        {
+            position = worldPos;
+            rotation = worldRot;
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            m_localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+        OnParentChanged();
+        Runtime.Lifecycle.RefreshActive(gameObject);
+    }
+
+    public int GetSiblingIndex() => m_parent?.m_children.IndexOf(this) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (m_parent is null) return;
+        var list = m_parent.m_children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>A direct child by name, or a path of names separated by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t.m_children)
+                if (c.name == part && !c.IsDestroyed) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.m_parent)
+            if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    protected virtual void OnParentChanged() { }
+
+    private Matrix3x2 LocalMatrix()
+    {
+        var lp = localPosition;
+        var m = Matrix3x2.CreateScale(m_localScale.X, m_localScale.Y);
+        if (m_localRotation != 0f) m *= Matrix3x2.CreateRotation(m_localRotation * Mathf.Deg2Rad);
+        m.M31 = lp.X * 1f + m.M31;
+        m.M32 = lp.Y * 1f + m.M32;
+        return m;
+    }
+
+    private static float Div(float a, float b) => b == 0f ? a : a / b;
+}

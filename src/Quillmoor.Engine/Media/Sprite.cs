@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Quillmoor.Engine;
+
+/// <summary>
+/// A picture the renderers can draw. Its pixels are made on first use and kept, so a
+/// headless run that never draws never pays for them.
+/// </summary>
+public sealed class Sprite
+{
+    private readonly Func<Image> m_source;
+    private Image? m_image;
+
+    /// <param name="name">A stable name (also the file name when art is exported).</param>
+    /// <param name="pixelWidth">Width of the picture the source will make.</param>
+    /// <param name="pixelHeight">Height of the picture the source will make.</param>
+    /// <param name="source">Makes the pixels; called at most once.</param>
+    /// <param name="pixelsPerUnit">Pixels per world unit when drawn by a sprite renderer.</param>
+    /// <param name="pivot">Normalised pivot, (0.5, 0.5) is the centre; y up.</param>
+    /// <param name="border">Nine-slice border in pixels (left, bottom, right, top); zero for none.</param>
+    public Sprite(string name, int pixelWidth, int pixelHeight, Func<Image> source,
+        float pixelsPerUnit = 100f, Vector2? pivot = null, Vector4 border = default)
+    {
+        Name = name;
+        PixelWidth = pixelWidth;
+        PixelHeight = pixelHeight;
+        m_source = source;
+        PixelsPerUnit = pixelsPerUnit;
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        Border = border;
+    }
+
+    public string Name { get; }
+    public int PixelWidth { get; }
+    public int PixelHeight { get; }
+    public float PixelsPerUnit { get; }
+    public Vector2 Pivot { get; }
+    public Vector4 Border { get; }
+
+    /// <summary>Size in world units when drawn by a sprite renderer at scale 1.</summary>
+    public Vector2 WorldSize => new(PixelWidth / PixelsPerUnit, PixelHeight / PixelsPerUnit);
+
+    /// <summary>True once the pixels have been made.</summary>
+    public bool IsMade => m_image is not null;
+
+    /// <summary>Backend-owned handle (for example an uploaded texture id); engine code never reads it.</summary>
+    public object? BackendHandle { get; set; }
+
+    /// <summary>The pixels, made on first call.</summary>
+    public Image GetImage()
+    {
+        if (m_image is null)
+        {
+            var image = m_source();
+            if (image.Width != PixelWidth || image.Height != PixelHeight)
+                throw new InvalidOperationException(
+                    $"Sprite '{Name}' promised {PixelWidth} x {PixelHeight} pixels but its source made {image.Width} x {image.Height}.");
+            m_image = image;
+        }
+        return m_image;
+    }
+
+    public override string ToString() => $"Sprite({Name}, {PixelWidth}x{PixelHeight})";
+}

@@ -1,0 +1,66 @@
+namespace Quillmoor.Engine;
+
+/// <summary>
+/// The game's own authored files (cards, levels, tutorial scripts), looked up by relative path
+/// with forward slashes, for example "Cards/Playable".
+/// </summary>
+public interface IContent
+{
+    /// <summary>The text of a file, or null when there is none.</summary>
+    string? ReadText(string path);
+
+    /// <summary>Relative paths of the files directly in a folder, sorted ordinally; empty when there is no such folder.</summary>
+    IReadOnlyList<string> ListFiles(string folder);
+}
+
+/// <summary>Content read from a folder on disk.</summary>
+public sealed class FolderContent : IContent
+{
+    public FolderContent(string root) => Root = Path.GetFullPath(root);
+
+    public string Root { get; }
+
+    /// <summary>
+    /// The content folder beside the running program ("content"), or the nearest one found
+    /// walking up from it (so a program started from a build folder finds the repository's).
+    /// </summary>
+    public static FolderContent FindDefault()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(candidate)) return new FolderContent(candidate);
+            dir = dir.Parent;
+        }
+        throw new DirectoryNotFoundException(
+            $"No 'content' folder beside {AppContext.BaseDirectory} or above it. Run the game from its build output or the repository.");
+    }
+
+    public string? ReadText(string path)
+    {
+        var full = Resolve(path);
+        return File.Exists(full) ? File.ReadAllText(full) : null;
+    }
+
+    public IReadOnlyList<string> ListFiles(string folder)
+    {
+        var full = Resolve(folder);
+        if (!Directory.Exists(full)) return Array.Empty<string>();
+        var files = Directory.GetFiles(full);
+        var result = new string[files.Length];
+        for (int i = 0; i < files.Length; i++)
+            result[i] = Path.GetRelativePath(Root, files[i]).Replace('\\', '/');
+        Array.Sort(result, StringComparer.Ordinal);
+        return result;
+    }
+
+    private string Resolve(string path)
+    {
+        var full = Path.GetFullPath(Path.Combine(Root, path.Replace('\\', '/').TrimStart('/')));
+        // Content paths come from our own data, but a path must never leave the content folder.
+        if (!full.StartsWith(Root, StringComparison.Ordinal))
+            throw new ArgumentException($"Content path '{path}' points outside the content folder.", nameof(path));
+        return full;
+    }
+}

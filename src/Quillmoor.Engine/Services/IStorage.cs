@@ -1,0 +1,50 @@
+using System.Text;
+
+namespace Quillmoor.Engine;
+
+/// <summary>
+/// Files the game keeps: the persistent data folder (saves) and the cache folder (screenshots,
+/// shared pictures). Paths are full paths; build them with <see cref="Path.Combine(string, string)"/>
+/// from <see cref="PersistentDataPath"/> or <see cref="TemporaryCachePath"/>.
+/// Failures are thrown as <see cref="IOException"/> (or <see cref="FileNotFoundException"/>),
+/// so callers decide what a failed read or write means for the player.
+/// </summary>
+public interface IStorage
+{
+    string PersistentDataPath { get; }
+    string TemporaryCachePath { get; }
+
+    bool FileExists(string path);
+    byte[] ReadAllBytes(string path);
+
+    /// <summary>Writes the whole file and flushes it to the device before returning.</summary>
+    void WriteAllBytes(string path, ReadOnlySpan<byte> bytes);
+
+    /// <summary>Renames a file, replacing <paramref name="destination"/> in one step when it exists.</summary>
+    void Move(string source, string destination);
+
+    void Delete(string path);
+    void CreateDirectory(string path);
+    IReadOnlyList<string> ListFiles(string directory);
+}
+
+public static class StorageExtensions
+{
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    public static string ReadAllText(this IStorage storage, string path) => s_utf8.GetString(storage.ReadAllBytes(path));
+
+    /// <summary>
+    /// Replaces a file so that a crash at any moment leaves either the old file or the new one:
+    /// the bytes go to a temporary file beside it, are flushed, then renamed over the old file.
+    /// </summary>
+    public static void ReplaceAtomically(this IStorage storage, string path, ReadOnlySpan<byte> bytes)
+    {
+        string temp = path + ".tmp";
+        storage.WriteAllBytes(temp, bytes);
+        storage.Move(temp, path);
+    }
+
+    public static void ReplaceTextAtomically(this IStorage storage, string path, string text) =>
+        storage.ReplaceAtomically(path, s_utf8.GetBytes(text));
+}
