@@ -31,7 +31,15 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>Opens the default audio device; on failure the output stays silent and says so once.</summary>
     public static RaylibAudio Open(ILogSink log)
     {
+        if (!SoundOutputLikely())
+        {
+            log.Write(LogLevel.Warning, "This machine has no sound card and no sound server; the game runs without sound.");
+            return new RaylibAudio(log, ready: false);
+        }
+        // Our own warning below says what a failed device means; Raylib's would only repeat it.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         bool ready = RL.IsAudioDeviceReady();
         // Each stream refill writes this many frames; Raylib's own default buffer is smaller.
         if (ready) RL.SetAudioStreamBufferSizeDefault(StreamFrames);
@@ -41,6 +49,34 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     }
 
     public bool IsReady { get; }
+
+    /// <summary>
+    /// False on Linux when there is neither a sound card nor a PulseAudio/PipeWire socket (servers,
+    /// containers, CI): opening a device there fails after the sound libraries have filled the
+    /// terminal with complaints.
+    /// </summary>
+    public static bool SoundOutputLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (File.Exists("/proc/asound/cards"))
+            {
+                var cards = File.ReadAllText("/proc/asound/cards");
+                if (!cards.Contains("no soundcards", StringComparison.OrdinalIgnoreCase) && cards.Trim().Length > 0) return true;
+            }
+            var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (!string.IsNullOrEmpty(runtimeDir)
+                && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))))
+                return true;
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
 
     /// <summary>Voices playing now (tests and diagnostics).</summary>
     public int VoiceCount => m_voices.Count;

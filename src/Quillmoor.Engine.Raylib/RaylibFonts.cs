@@ -51,7 +51,10 @@ public sealed class RaylibFonts : IDisposable
         int step = StepFor(pixelSize);
         int key = step * 2 + (bold ? 1 : 0);
         if (m_loaded.TryGetValue(key, out var font)) return font;
+        // A few accented capitals reach above the nominal size; Raylib warns about each, harmlessly.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         font = RL.LoadFontEx(file, step, m_codepoints, m_codepoints.Length);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
         {
             WarnFallback($"the font file '{file}' could not be loaded");
