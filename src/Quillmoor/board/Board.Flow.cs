@@ -2,46 +2,73 @@ using System.Collections;
 
 namespace Quillmoor;
 
-// Where the board meets the game loop, the battle and the log. A scene without a battle (the
-// board's own development scene) keeps the turn with the player.
+// Where the board meets the game loop, the battle and the log. A scene without a game loop or a
+// battle (the board's own development scene) is never paused or over, and keeps the turn with
+// the player.
 public partial class Board
 {
-    internal static void LogFile(string message) => Debug.Log(message);
+    internal static void LogFile(string message) => LogHelper.LogDebugFile(message);
 
-    internal static void LogWarning(string message) => Debug.LogWarning(message);
+    internal static void LogWarning(string message) => LogHelper.LogWarning(message);
 
-    private bool IsGamePaused() => false;
+    private static bool IsGamePaused() => GManager.Exists && GManager.Instance.IsPause;
 
-    private bool IsGameOver() => false;
+    private static bool IsGameOver() => GManager.Exists && GManager.Instance.IsGameOver;
 
-    private void NotifySuccessMove() { }
-
-    private void UpdateMoves() { }
-
-    private void ScorePoints(GamePiece piece, int multiplier, int bonus) { }
-
-    private void AddTimeBonus(GamePiece piece) { }
-
-    private void UpdateCollectionGoals(GamePiece piece) { }
-
-    private void LevelCollectReward(Collectible collectible) { }
-
-    private void LaunchAttackWithEnergy(List<GamePiece> pieces) { }
-
-    private bool CurrentTurnIsPlayer() => true;
-
-    private bool CurrentTurnIsOpponent() => false;
-
-    private IEnumerator BattleFinishPhaseRoutine()
+    private static void NotifySuccessMove()
     {
-        yield break;
+        if (GManager.Exists) GManager.Instance.NotifySuccessMove();
+    }
+
+    private static void UpdateMoves()
+    {
+        if (GManager.Exists) GManager.Instance.UpdateMoves();
+    }
+
+    private static void ScorePoints(GamePiece piece, int multiplier, int bonus)
+    {
+    }
+
+    private static void AddTimeBonus(GamePiece piece)
+    {
+        if (!GManager.Exists) return;
+        var bonus = piece.GetComponent<TimeBonus>();
+        if (bonus is not null) GManager.Instance.AddTime(bonus.bonusValue);
+    }
+
+    private static void UpdateCollectionGoals(GamePiece piece)
+    {
+    }
+
+    private static void LevelCollectReward(Collectible collectible)
+    {
+    }
+
+    private static void LaunchAttackWithEnergy(List<GamePiece> pieces)
+    {
+    }
+
+    /// <summary>Whose turn it is; with no battle in the scene, always the player's.</summary>
+    public static BattleTurn CurrentTurn => BattleManager.Exists ? BattleManager.Instance.turn : BattleTurn.Player;
+
+    private static bool CurrentTurnIsPlayer() => CurrentTurn == BattleTurn.Player;
+
+    private static bool CurrentTurnIsOpponent() => CurrentTurn == BattleTurn.Opponent;
+
+    private static IEnumerator BattleFinishPhaseRoutine()
+    {
+        if (BattleManager.Exists) yield return BattleManager.Instance.FinishPhaseRoutine();
     }
 
     private IEnumerator BattleSwitchTurnRoutine()
     {
+        if (BattleManager.Exists)
+        {
+            yield return BattleManager.Instance.SwitchTurnRoutine();
+            yield break;
+        }
         // With no battle the turn stays with the player, so the board opens again.
         AllowInput();
-        yield break;
     }
 
     /// <summary>The bot plays when it is the opponent's turn.</summary>

@@ -18,9 +18,10 @@ internal sealed class BoardFixture
     public MemoryLogSink Log => (MemoryLogSink)Runtime.Options.Log;
 
     /// <summary>A board with every kind; set up and filled unless <paramref name="setup"/> is false.</summary>
-    public static BoardFixture Create(int seed, int width = 8, int height = 8, bool setup = true, Action<Quillmoor.Board>? configure = null)
+    public static BoardFixture Create(int seed, int width = 8, int height = 8, bool setup = true, Action<Quillmoor.Board>? configure = null, bool developmentBuild = false)
     {
-        var host = HeadlessHost.Create(seed);
+        // A development build keeps warnings and the board's file log lines, which some tests read.
+        var host = HeadlessHost.Create(seed, o => o.Device.IsDevelopmentBuild = developmentBuild);
         var effects = new GameObject("ParticleManager") { tag = ParticleManager.TAG };
         effects.AddComponent<ParticleManager>();
         var board = BoardScene.CreateBoard(width, height);

@@ -135,7 +135,7 @@ public class FillTests
     [Fact]
     public void A_hole_in_the_kind_list_is_logged_and_yields_nothing()
     {
-        var f = BoardFixture.Create(1, setup: false);
+        var f = BoardFixture.Create(1, setup: false, developmentBuild: true);
         var list = new List<PieceKind?> { null };
         Assert.Null(f.Board.GetRandomObject(list));
         Assert.True(f.Log.Contains("Board.GetRandomObject at index 0 does not contain a valid game object!"));
@@ -144,7 +144,7 @@ public class FillTests
     [Fact]
     public void Placing_a_missing_piece_is_logged_and_changes_nothing()
     {
-        var f = BoardFixture.Create(1);
+        var f = BoardFixture.Create(1, developmentBuild: true);
         var before = f.Snapshot();
         f.Board.PlaceGamePiece(null, 2, 2);
         Assert.True(f.Log.Contains("Board: Invalid Game Piece!"));
