@@ -2,14 +2,6 @@ using System.Collections;
 
 namespace Quillmoor;
 
-/// <summary>What a collectible on the board pays into the level's reward.</summary>
-public enum CollectibleType
-{
-    Star = 1,
-    Life = 2,
-    Diamond = 3,
-}
-
 /// <summary>The level scene's full-screen menu: it owns the end-of-level panels.</summary>
 public sealed class GameMenu : Menu<GameMenu>
 {
