@@ -146,4 +146,7 @@ public sealed partial class BattleManager
 
     // Greed rolls that succeeded this turn; each collects one diamond once the board has settled.
     private int m_pendingDiamonds;
+
+    /// <summary>Diamonds won by greed rolls and not yet collected from the board.</summary>
+    public int PendingDiamonds => m_pendingDiamonds;
 }
