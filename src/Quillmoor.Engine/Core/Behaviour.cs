@@ -57,6 +57,12 @@ public abstract class Behaviour : Component
 
     protected virtual void OnApplicationQuit() { }
 
+    /// <summary>Engine bookkeeping when the behaviour becomes enabled-and-active (before OnEnable); game code cannot skip it.</summary>
+    internal virtual void EngineEnable() { }
+
+    /// <summary>Engine bookkeeping when the behaviour stops being enabled-and-active (after OnDisable).</summary>
+    internal virtual void EngineDisable() { }
+
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
     internal void CallStart() => Start();

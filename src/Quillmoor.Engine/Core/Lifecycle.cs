@@ -102,6 +102,7 @@ internal sealed class Lifecycle
     {
         if (b.EnabledState) return;
         b.EnabledState = true;
+        b.EngineEnable();
         if (!b.Started && !b.PendingStart)
         {
             b.PendingStart = true;
@@ -115,6 +116,7 @@ internal sealed class Lifecycle
         if (!b.EnabledState) return;
         b.EnabledState = false;
         m_runtime.Invoke(b, static x => x.CallOnDisable(), "OnDisable");
+        b.EngineDisable();
     }
 
     /// <summary>Teardown of one behaviour: OnDisable if it was enabled and active, then OnDestroy if it ever woke.</summary>
@@ -124,6 +126,7 @@ internal sealed class Lifecycle
         {
             b.EnabledState = false;
             m_runtime.Invoke(b, static x => x.CallOnDisable(), "OnDisable");
+            b.EngineDisable();
         }
         m_runtime.Scheduler.StopAllOf(b);
         if (b.Awoken) m_runtime.Invoke(b, static x => x.CallOnDestroy(), "OnDestroy");

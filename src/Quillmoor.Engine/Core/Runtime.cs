@@ -54,6 +54,7 @@ public sealed class Runtime
         Scheduler = new Scheduler(this);
         Scenes = new SceneRegistry(this);
         Input = new InputState();
+        Rendering = new RenderRegistry();
         t_current = this;
     }
 
@@ -68,6 +69,10 @@ public sealed class Runtime
     public SceneRegistry Scenes { get; }
     public InputState Input { get; }
     internal Lifecycle Lifecycle { get; }
+    internal RenderRegistry Rendering { get; }
+
+    /// <summary>How text is measured for layout; the window backend sets one that asks its font.</summary>
+    public ITextMeasure TextMeasure { get; set; } = ApproximateTextMeasure.Instance;
     internal Scheduler Scheduler { get; }
 
     public IStorage Storage => Options.Storage;
@@ -148,6 +153,8 @@ public sealed class Runtime
         m_realtime += rawDelta;
 
         Scenes.Integrate();
+        // Canvases follow the screen before any code reads UI positions this frame.
+        Rendering.RefreshCanvases();
         RunStartPass();
         RunUpdate();
         Scheduler.RunPass();

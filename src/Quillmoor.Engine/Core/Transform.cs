@@ -186,7 +186,7 @@ public class Transform : Component
 
     protected virtual void OnParentChanged() { }
 
-    private Matrix3x2 LocalMatrix()
+    internal Matrix3x2 LocalMatrix()
     {
         var lp = localPosition;
         var m = Matrix3x2.CreateScale(m_localScale.X, m_localScale.Y);

@@ -8,8 +8,8 @@ namespace Quillmoor.Engine;
 /// </summary>
 public sealed class Sprite
 {
-    private readonly Func<Image> m_source;
-    private Image? m_image;
+    private readonly Func<Bitmap> m_source;
+    private Bitmap? m_image;
 
     /// <param name="name">A stable name (also the file name when art is exported).</param>
     /// <param name="pixelWidth">Width of the picture the source will make.</param>
@@ -18,7 +18,7 @@ public sealed class Sprite
     /// <param name="pixelsPerUnit">Pixels per world unit when drawn by a sprite renderer.</param>
     /// <param name="pivot">Normalised pivot, (0.5, 0.5) is the centre; y up.</param>
     /// <param name="border">Nine-slice border in pixels (left, bottom, right, top); zero for none.</param>
-    public Sprite(string name, int pixelWidth, int pixelHeight, Func<Image> source,
+    public Sprite(string name, int pixelWidth, int pixelHeight, Func<Bitmap> source,
         float pixelsPerUnit = 100f, Vector2? pivot = null, Vector4 border = default)
     {
         Name = name;
@@ -47,7 +47,7 @@ public sealed class Sprite
     public object? BackendHandle { get; set; }
 
     /// <summary>The pixels, made on first call.</summary>
-    public Image GetImage()
+    public Bitmap GetImage()
     {
         if (m_image is null)
         {

@@ -26,6 +26,20 @@ public interface IStorage
     void Delete(string path);
     void CreateDirectory(string path);
     IReadOnlyList<string> ListFiles(string directory);
+
+    /// <summary>
+    /// Adds bytes at the end of a file, creating it when missing. The default replaces the file
+    /// atomically with its old bytes plus the new ones, so an interrupted append leaves the old
+    /// file whole; a backend may do better, as long as it keeps that promise.
+    /// </summary>
+    void AppendAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        byte[] old = FileExists(path) ? ReadAllBytes(path) : Array.Empty<byte>();
+        var joined = new byte[old.Length + bytes.Length];
+        old.CopyTo(joined, 0);
+        bytes.CopyTo(joined.AsSpan(old.Length));
+        this.ReplaceAtomically(path, joined);
+    }
 }
 
 public static class StorageExtensions
@@ -40,11 +54,14 @@ public static class StorageExtensions
     /// </summary>
     public static void ReplaceAtomically(this IStorage storage, string path, ReadOnlySpan<byte> bytes)
     {
-        string temp = path + ".tmp";
+        string temp = TemporaryPathFor(path);
         storage.WriteAllBytes(temp, bytes);
         storage.Move(temp, path);
     }
 
     public static void ReplaceTextAtomically(this IStorage storage, string path, string text) =>
         storage.ReplaceAtomically(path, s_utf8.GetBytes(text));
+
+    /// <summary>The temporary file <see cref="ReplaceAtomically"/> writes before renaming it over <paramref name="path"/>.</summary>
+    public static string TemporaryPathFor(string path) => path + ".tmp";
 }

@@ -1,17 +1,17 @@
 namespace Quillmoor.Engine;
 
 /// <summary>
-/// A picture in memory: 8-bit RGBA, straight (not premultiplied) alpha, rows from the top.
+/// A picture in memory (named apart from the UI image component): 8-bit RGBA, straight (not premultiplied) alpha, rows from the top.
 /// Art code draws into these; the window backend uploads them as textures.
 /// </summary>
-public sealed class Image
+public sealed class Bitmap
 {
-    public Image(int width, int height)
+    public Bitmap(int width, int height)
         : this(width, height, new byte[checked(width * height * 4)])
     {
     }
 
-    public Image(int width, int height, byte[] rgba)
+    public Bitmap(int width, int height, byte[] rgba)
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"An image needs a positive size, got {width} x {height}.");
@@ -27,6 +27,15 @@ public sealed class Image
 
     /// <summary>RGBA bytes, row-major from the top-left corner.</summary>
     public byte[] Pixels { get; }
+
+    public void SetPixel(int x, int y, Color32 c)
+    {
+        int i = (y * Width + x) * 4;
+        Pixels[i] = c.r;
+        Pixels[i + 1] = c.g;
+        Pixels[i + 2] = c.b;
+        Pixels[i + 3] = c.a;
+    }
 
     public Color32 GetPixel(int x, int y)
     {

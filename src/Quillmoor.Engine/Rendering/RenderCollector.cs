@@ -1,0 +1,205 @@
+using System.Numerics;
+
+namespace Quillmoor.Engine;
+
+/// <summary>The cameras, world renderers and canvases of one runtime, kept as they are enabled and disabled.</summary>
+internal sealed class RenderRegistry
+{
+    public readonly List<Camera> Cameras = new(2);
+    public readonly List<Renderer> Renderers = new(256);
+    public readonly List<Canvas> Canvases = new(8);
+
+    internal WorldKey[] WorldScratch = new WorldKey[256];
+    internal Canvas[] CanvasScratch = new Canvas[8];
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < Cameras.Count; i++)
+            {
+                var c = Cameras[i];
+                if (!c.IsDestroyed && c.CompareTag(Camera.MainCameraTag)) return c;
+            }
+            return null;
+        }
+    }
+
+    public void RefreshCanvases()
+    {
+        for (int i = 0; i < Canvases.Count; i++) Canvases[i].Refresh();
+    }
+
+    internal struct WorldKey
+    {
+        public int Order;
+        public float Z;
+        public long Creation;
+        public int Index;
+        public Renderer Renderer;
+    }
+
+    internal static readonly Comparison<WorldKey> CompareWorld = static (a, b) =>
+    {
+        int c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        // Farther from the camera (larger z) first, so nearer draws on top.
+        c = b.Z.CompareTo(a.Z);
+        if (c != 0) return c;
+        c = a.Creation.CompareTo(b.Creation);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
+}
+
+/// <summary>
+/// Fills a <see cref="DrawList"/> with what one frame shows: world renderers through the main
+/// camera (by sorting order, then farther z first, then creation order), then every root
+/// canvas by sorting order, each walked depth-first (parent before children, earlier sibling
+/// before later). Allocates nothing once its buffers have grown.
+/// </summary>
+public static class RenderCollector
+{
+    public static void Collect(Runtime runtime, DrawList list)
+    {
+        var reg = runtime.Rendering;
+        list.Clear();
+        list.ScreenWidth = runtime.Device.ScreenWidth;
+        list.ScreenHeight = runtime.Device.ScreenHeight;
+        var camera = reg.MainCamera;
+        list.Background = camera?.backgroundColor ?? Color.black;
+
+        if (camera is not null) CollectWorld(reg, camera, list);
+        list.WorldCount = list.Count;
+
+        int n = SortedCanvases(reg);
+        for (int i = 0; i < n; i++)
+        {
+            var canvas = reg.CanvasScratch[i];
+            reg.CanvasScratch[i] = null!;
+            canvas.Refresh();
+            var t = canvas.transform;
+            Walk(t, t.LocalMatrix(), 1f, false, default, list);
+        }
+    }
+
+    private static void CollectWorld(RenderRegistry reg, Camera camera, DrawList list)
+    {
+        var renderers = reg.Renderers;
+        if (reg.WorldScratch.Length < renderers.Count) reg.WorldScratch = new RenderRegistry.WorldKey[renderers.Count * 2];
+        var keys = reg.WorldScratch;
+        int n = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.IsDestroyed || !r.gameObject.activeInHierarchy) continue;
+            keys[n++] = new RenderRegistry.WorldKey
+            {
+                Order = r.sortingOrder,
+                Z = r.transform.position.Z,
+                Creation = r.gameObject.CreationIndex,
+                Index = i,
+                Renderer = r,
+            };
+        }
+        var span = keys.AsSpan(0, n);
+        span.Sort(RenderRegistry.CompareWorld);
+        var toScreen = camera.WorldToScreenMatrix;
+        for (int i = 0; i < n; i++)
+        {
+            var r = keys[i].Renderer;
+            keys[i].Renderer = null!;
+            r.Collect(list, toScreen);
+        }
+    }
+
+    private static int SortedCanvases(RenderRegistry reg)
+    {
+        var canvases = reg.Canvases;
+        if (reg.CanvasScratch.Length < canvases.Count) reg.CanvasScratch = new Canvas[canvases.Count * 2];
+        var arr = reg.CanvasScratch;
+        int n = 0;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.IsDestroyed || !c.gameObject.activeInHierarchy || !c.isRootCanvas) continue;
+            // Insertion sort: few canvases, and it keeps equal orders in creation order.
+            int j = n++;
+            while (j > 0 && Before(c, arr[j - 1]))
+            {
+                arr[j] = arr[j - 1];
+                j--;
+            }
+            arr[j] = c;
+        }
+        return n;
+    }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder < b.sortingOrder : a.gameObject.CreationIndex < b.gameObject.CreationIndex;
+
+    private static void Walk(Transform t, Matrix3x2 toScreen, float alpha, bool hasClip, Rect clip, DrawList list)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case CanvasGroup g when g.enabled && !g.IsDestroyed:
+                    alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+                    break;
+                case RectMask2D m when m.enabled && !m.IsDestroyed:
+                    var r = MaskRect(m, toScreen);
+                    clip = hasClip ? Intersect(clip, r) : r;
+                    hasClip = true;
+                    break;
+            }
+        }
+        // A subtree faded out or clipped away entirely draws nothing.
+        if (alpha <= 0f) return;
+        if (hasClip && (clip.width <= 0f || clip.height <= 0f)) return;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic g && g.enabled && !g.IsDestroyed)
+            {
+                int before = list.Count;
+                g.Collect(list, toScreen, alpha, hasClip, clip);
+                if (hasClip) CullClipped(list, before, clip);
+            }
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            Walk(child, child.LocalMatrix() * toScreen, alpha, hasClip, clip, list);
+        }
+    }
+
+    private static Rect MaskRect(RectMask2D m, in Matrix3x2 toScreen)
+    {
+        var r = m.gameObject.rectTransform?.rect ?? default;
+        var a = Vector2.Transform(r.min, toScreen);
+        var b = Vector2.Transform(r.max, toScreen);
+        var c = Vector2.Transform(new Vector2(r.xMin, r.yMax), toScreen);
+        var d = Vector2.Transform(new Vector2(r.xMax, r.yMin), toScreen);
+        return Rect.MinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+    }
+
+    internal static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
+        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    /// <summary>Drops commands just added that lie wholly outside the clip (rows scrolled out of a list).</summary>
+    private static void CullClipped(DrawList list, int from, in Rect clip)
+    {
+        for (int i = list.Count - 1; i >= from; i--)
+        {
+            if (list[i].ScreenBounds.Overlaps(clip)) continue;
+            list.RemoveAt(i);
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Quillmoor.Engine;
+
+/// <summary>A UI element that draws in its rect and can be the target of touches.</summary>
+public abstract class Graphic : Behaviour
+{
+    public Color color { get; set; } = Color.white;
+
+    /// <summary>Whether touches stop at this element (and go to its handlers).</summary>
+    public bool raycastTarget { get; set; } = true;
+
+    public RectTransform rectTransform =>
+        gameObject.rectTransform ?? throw new InvalidOperationException($"{GetType().Name} on '{name}' needs a rect transform: create its object with ui: true.");
+
+    /// <summary>The canvas this element draws on, or null when it is not under one.</summary>
+    public Canvas? canvas => GetComponentInParent<Canvas>();
+
+    /// <summary>The element's rect in its own space (a 100 x 100 square on a plain transform).</summary>
+    internal Rect LocalRect => gameObject.rectTransform?.rect ?? new Rect(-50, -50, 100, 100);
+
+    /// <summary>Alpha of the colour times every canvas group above.</summary>
+    public float DrawnAlpha => color.a * CanvasGroup.AlphaOf(transform);
+
+    /// <summary>Sets the alpha of the tint, keeping its colour.</summary>
+    public void SetAlpha(float alpha) => color = color.WithAlpha(alpha);
+
+    /// <summary>Adds the draw commands of this element; <paramref name="toScreen"/> maps its local space to the screen.</summary>
+    internal abstract void Collect(DrawList list, in Matrix3x2 toScreen, float alpha, bool hasClip, in Rect clip);
+
+    /// <summary>True when the screen point lies on this element (its rect, under its transform).</summary>
+    public virtual bool ContainsScreenPoint(Vector2 screen)
+    {
+        var m = transform.LocalToWorld2D;
+        if (!Matrix3x2.Invert(m, out var inv)) return false;
+        return LocalRect.Contains(Vector2.Transform(screen, inv));
+    }
+
+    internal static void ApplyClip(ref DrawCommand c, bool hasClip, in Rect clip)
+    {
+        c.HasClip = hasClip;
+        c.Clip = clip;
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Quillmoor.Engine;
+
+/// <summary>
+/// A UI label: a string laid out in the element's rect. With <see cref="bestFit"/> the font
+/// size shrinks (down to <see cref="resizeTextMinSize"/>) until the text fits the rect.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private readonly List<TextLine> m_lines = new(4);
+    private string m_text = "";
+    private string? m_fitText;
+    private Vector2 m_fitBox;
+    private int m_fitKey;
+    private int m_fitSize;
+
+    public string text
+    {
+        get => m_text;
+        set => m_text = value ?? "";
+    }
+
+    public int fontSize { get; set; } = 36;
+    public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    /// <summary>Break lines to the width of the rect.</summary>
+    public bool wrap { get; set; } = true;
+
+    /// <summary>Multiplier on the distance between lines.</summary>
+    public float lineSpacing { get; set; } = 1f;
+    public FontStyle fontStyle { get; set; }
+
+    public bool bestFit { get; set; }
+    public int resizeTextMinSize { get; set; } = 10;
+    public int resizeTextMaxSize { get; set; } = 60;
+
+    /// <summary>Outline around the letters, width in canvas units (0 for none).</summary>
+    public float outlineWidth { get; set; }
+    public Color outlineColor { get; set; } = Color.black;
+
+    /// <summary>Drop shadow offset in canvas units (zero for none).</summary>
+    public Vector2 shadowOffset { get; set; }
+    public Color shadowColor { get; set; } = new(0, 0, 0, 0.5f);
+
+    /// <summary>The font size used to draw: <see cref="fontSize"/>, or the best fit.</summary>
+    public int DrawnFontSize => bestFit ? FitSize() : fontSize;
+
+    /// <summary>Width the text takes on one line per paragraph, in canvas units.</summary>
+    public float preferredWidth =>
+        TextLayout.Measure(m_text, fontSize, 0f, lineSpacing, fontStyle, Runtime.TextMeasure, m_lines).X;
+
+    /// <summary>Height the text takes when wrapped to the rect's width, in canvas units.</summary>
+    public float preferredHeight =>
+        TextLayout.Measure(m_text, fontSize, wrap ? LocalRect.width : 0f, lineSpacing, fontStyle, Runtime.TextMeasure, m_lines).Y;
+
+    internal override void Collect(DrawList list, in Matrix3x2 toScreen, float alpha, bool hasClip, in Rect clip)
+    {
+        if (m_text.Length == 0) return;
+        var tint = color;
+        tint = tint.WithAlpha(tint.a * alpha);
+        if (tint.a <= 0f) return;
+        ref var c = ref list.Add();
+        c.Kind = DrawKind.Text;
+        c.Transform = toScreen;
+        c.Rect = LocalRect;
+        c.Text = m_text;
+        c.FontSize = DrawnFontSize;
+        c.Color = tint;
+        c.Alignment = alignment;
+        c.Wrap = wrap;
+        c.LineSpacing = lineSpacing;
+        c.Style = fontStyle;
+        c.OutlineWidth = outlineWidth;
+        c.OutlineColor = outlineColor.WithAlpha(outlineColor.a * alpha);
+        c.ShadowOffset = shadowOffset;
+        c.ShadowColor = shadowColor.WithAlpha(shadowColor.a * alpha);
+        c.Source = this;
+        ApplyClip(ref c, hasClip, clip);
+    }
+
+    /// <summary>Largest size in the allowed range whose layout fits the rect; kept until text or box change.</summary>
+    private int FitSize()
+    {
+        var box = LocalRect.size;
+        int key = HashCode.Combine(resizeTextMinSize, resizeTextMaxSize, wrap, lineSpacing, fontStyle);
+        if (ReferenceEquals(m_fitText, m_text) && m_fitBox == box && m_fitKey == key) return m_fitSize;
+        var measure = Runtime.TextMeasure;
+        int lo = Math.Max(1, resizeTextMinSize), hi = Math.Max(lo, resizeTextMaxSize);
+        int best = lo;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            var size = TextLayout.Measure(m_text, mid, wrap ? box.X : 0f, lineSpacing, fontStyle, measure, m_lines);
+            if (size.X <= box.X + 0.01f && size.Y <= box.Y + 0.01f)
+            {
+                best = mid;
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        m_fitText = m_text;
+        m_fitBox = box;
+        m_fitKey = key;
+        m_fitSize = best;
+        return best;
+    }
+}
