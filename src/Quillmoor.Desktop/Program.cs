@@ -1,6 +1,101 @@
+using System.Reflection;
+using Quillmoor.Desktop.Commands;
+using Quillmoor.Engine.Raylib;
+
 namespace Quillmoor.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Everything Main does, with the output streams given (tests call it).</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<LaunchOptions, TextWriter, int>? play = null)
+    {
+        var verbs = DiscoverCommands();
+        var request = CommandLine.Parse(args, verbs.Select(v => v.Name));
+        if (request.Error is not null)
+        {
+            error.WriteLine("quillmoor: " + request.Error);
+            error.WriteLine("Try 'quillmoor --help' for the options and commands.");
+            return ExitUsage;
+        }
+        if (request.ShowHelp)
+        {
+            output.Write(CommandLine.HelpText(verbs.Select(v => (v.Name, v.Help))));
+            return ExitOk;
+        }
+        if (request.Verb is not null)
+        {
+            var verb = verbs.First(v => v.Name == request.Verb);
+            return verb.Run(request.VerbArgs, output, error);
+        }
+
+        var launch = request.Launch;
+        if (DesktopGame.ChooseStartScene(SceneCatalog.Builders.Select(b => b.Name), launch, out var sceneError) is null)
+        {
+            error.WriteLine("quillmoor: " + sceneError);
+            return ExitUsage;
+        }
+        if (launch.DataDir is { } dir && File.Exists(dir))
+        {
+            error.WriteLine($"quillmoor: --data-dir '{dir}' is a file; give a folder.");
+            return ExitUsage;
+        }
+        return (play ?? Play)(launch, error);
+    }
+
+    /// <summary>Every command of this program: each <see cref="ICliCommand"/> class here with a public parameterless constructor.</summary>
+    public static IReadOnlyList<ICliCommand> DiscoverCommands()
+    {
+        var list = new List<ICliCommand>();
+        foreach (var type in typeof(Program).Assembly.GetTypes())
+        {
+            if (type.IsAbstract || type.IsInterface || !typeof(ICliCommand).IsAssignableFrom(type)) continue;
+            if (type.GetConstructor(BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is null) continue;
+            list.Add((ICliCommand)Activator.CreateInstance(type)!);
+        }
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
+        for (int i = 1; i < list.Count; i++)
+            if (list[i].Name == list[i - 1].Name)
+                throw new InvalidOperationException($"Two commands are named '{list[i].Name}': {list[i - 1].GetType().Name} and {list[i].GetType().Name}.");
+        return list;
+    }
+
+    private static int Play(LaunchOptions launch, TextWriter error)
+    {
+        var log = new ConsoleLogSink();
+        using var host = RaylibHost.Open(new RaylibHostOptions
+        {
+            ScreenshotPath = launch.ScreenshotPath,
+            ScreenshotAfter = launch.ScreenshotAfter,
+        }, log, out var windowError);
+        if (host is null)
+        {
+            error.WriteLine("quillmoor: " + windowError);
+            return ExitFailure;
+        }
+        using var audio = RaylibAudio.Open(log);
+        Runtime runtime;
+        try
+        {
+            runtime = DesktopGame.CreateWindowed(launch, audio, log);
+        }
+        catch (IOException e)
+        {
+            error.WriteLine($"quillmoor: cannot use the data folder: {e.Message}");
+            return ExitFailure;
+        }
+        string scene = DesktopGame.ChooseStartScene(runtime.Scenes.Names, launch, out var sceneError)!;
+        if (sceneError is not null)
+        {
+            error.WriteLine("quillmoor: " + sceneError);
+            return ExitUsage;
+        }
+        runtime.Scenes.LoadImmediate(scene);
+        return host.Run(runtime, audio);
+    }
 }

@@ -8,6 +8,8 @@ internal sealed class RenderRegistry
     public readonly List<Camera> Cameras = new(2);
     public readonly List<Renderer> Renderers = new(256);
     public readonly List<Canvas> Canvases = new(8);
+    public readonly List<Collider2D> Colliders = new(128);
+    public EventSystem? EventSystem;
 
     internal WorldKey[] WorldScratch = new WorldKey[256];
     internal Canvas[] CanvasScratch = new Canvas[8];
@@ -112,7 +114,7 @@ public static class RenderCollector
         }
     }
 
-    private static int SortedCanvases(RenderRegistry reg)
+    internal static int SortedCanvases(RenderRegistry reg)
     {
         var canvases = reg.Canvases;
         if (reg.CanvasScratch.Length < canvases.Count) reg.CanvasScratch = new Canvas[canvases.Count * 2];

@@ -1,0 +1,113 @@
+using System.Security.Cryptography;
+
+namespace Quillmoor.Desktop;
+
+/// <summary>
+/// Builds a game runtime with this machine's services: the window uses it, and so do the
+/// headless commands (simulations, performance runs), so both play exactly the same game.
+/// </summary>
+public static class DesktopGame
+{
+    /// <summary>Scenes tried, in order, when the command line names none.</summary>
+    public static readonly IReadOnlyList<string> DefaultScenes = new[] { "MainMenu", Constant.Scene.Game, "Battle", "Board" };
+
+    /// <summary>
+    /// A runtime for the window: files in the data folder, the system clock, real web requests,
+    /// the given sound device. The launch options are registered for scenes to read.
+    /// </summary>
+    public static Runtime CreateWindowed(LaunchOptions launch, IAudioOutput audio, ILogSink log, DeviceInfo? device = null)
+    {
+        var folders = DataFolders.Resolve(launch.DataDir);
+        var storage = FileStorage.ForFolders(folders);
+        var options = new RuntimeOptions
+        {
+            Seed = launch.Seed ?? RandomNumberGenerator.GetInt32(int.MaxValue),
+            Storage = storage,
+            Preferences = new FilePreferences(storage, log),
+            Clock = new SystemClock(),
+            Device = device ?? MachineDevice.Read(launch.Dev),
+            Content = FindContent(log),
+            Audio = audio,
+            Web = new HttpWebRequests(),
+            Log = log,
+        };
+        return Compose(options, launch);
+    }
+
+    /// <summary>
+    /// A headless game, stepped with a fixed frame time: seeded, on a manual clock, silent and
+    /// offline. Files go to memory unless a data folder is given (then real files there).
+    /// Game exceptions are rethrown when <paramref name="rethrow"/> is set (tests), logged otherwise.
+    /// </summary>
+    public static HeadlessHost CreateHeadless(int seed, LaunchOptions? launch = null, string? dataDir = null,
+        ILogSink? log = null, bool rethrow = true, IWebRequests? web = null, double frameTime = HeadlessHost.DefaultFrameTime)
+    {
+        launch ??= LaunchOptions.Default;
+        log ??= new MemoryLogSink();
+        dataDir ??= launch.DataDir;
+        IStorage storage = dataDir is null ? new MemoryStorage() : FileStorage.ForFolders(DataFolders.Resolve(dataDir));
+        var options = new RuntimeOptions
+        {
+            Seed = seed,
+            Storage = storage,
+            Preferences = dataDir is null ? new MemoryPreferences() : new FilePreferences(storage, log),
+            Clock = ManualClock.Default(),
+            Device = new DeviceInfo { IsDevelopmentBuild = launch.Dev },
+            Content = FindContent(log),
+            Audio = new SilentAudio(),
+            Web = web ?? new OfflineWeb(),
+            Log = log,
+            RethrowExceptions = rethrow,
+        };
+        return new HeadlessHost(Compose(options, launch with { Seed = seed }), frameTime);
+    }
+
+    private static Runtime Compose(RuntimeOptions options, LaunchOptions launch)
+    {
+        var runtime = new Runtime(options);
+        runtime.SetService(launch);
+        SceneCatalog.RegisterAll(runtime);
+        return runtime;
+    }
+
+    /// <summary>
+    /// The first scene: the one asked for (with --level, "Game"), else "MainMenu" when the game has
+    /// it, else the first of "Game", "Battle", "Board" that exists. Null with an error message when
+    /// the asked-for scene is not in this build.
+    /// </summary>
+    public static string? ChooseStartScene(IEnumerable<string> sceneNames, LaunchOptions launch, out string? error)
+    {
+        error = null;
+        var names = new HashSet<string>(sceneNames, StringComparer.Ordinal);
+        string? asked = launch.Level is not null ? Constant.Scene.Game : launch.Scene;
+        if (asked is not null)
+        {
+            if (names.Contains(asked)) return asked;
+            var known = names.Order(StringComparer.Ordinal).ToList();
+            string list = known.Count > 0 ? "Scenes in this build: " + string.Join(", ", known) + "." : "This build has no scenes yet.";
+            error = launch.Level is not null
+                ? $"--level needs the \"{asked}\" scene, which is not in this build. {list}"
+                : $"There is no scene named '{asked}'. {list}";
+            return null;
+        }
+        foreach (var name in DefaultScenes)
+            if (names.Contains(name)) return name;
+        var any = names.Order(StringComparer.Ordinal).FirstOrDefault();
+        if (any is not null) return any;
+        error = "This build has no scenes to open.";
+        return null;
+    }
+
+    private static IContent? FindContent(ILogSink log)
+    {
+        try
+        {
+            return FolderContent.FindDefault();
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            log.Write(LogLevel.Warning, e.Message + " Scenes that read cards or levels will fail.");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Quillmoor.Engine.Raylib;
+
+/// <summary>How the window opens and whether it takes a screenshot and quits.</summary>
+public sealed record RaylibHostOptions
+{
+    public string Title { get; init; } = "Quillmoor";
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Save a PNG here once <see cref="ScreenshotAfter"/> seconds have been played, then quit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public double ScreenshotAfter { get; init; }
+}
+
+/// <summary>
+/// Runs a game in a desktop window: turns the mouse into the pointer (virtual screen pixels,
+/// y up), keys and typed text into input, steps the runtime with real time, draws the frame
+/// letterboxed into the window, and takes the screenshot asked for.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    /// <summary>Frames drawn before a screenshot may be taken, so pictures made lazily are on screen.</summary>
+    private const int MinFramesBeforeScreenshot = 3;
+
+    private readonly RaylibHostOptions m_options;
+    private readonly ILogSink m_log;
+    private readonly List<int> m_heldKeys = new(16);
+    private readonly StringBuilder m_typed = new();
+    private volatile bool m_stopRequested;
+    private PosixSignalRegistration? m_sigterm;
+    private bool m_disposed;
+
+    private RaylibHost(RaylibHostOptions options, ILogSink log)
+    {
+        m_options = options;
+        m_log = log;
+        Fonts = new RaylibFonts(log);
+        Renderer = new RaylibRenderer(Fonts, log);
+    }
+
+    public RaylibFonts Fonts { get; }
+    public RaylibRenderer Renderer { get; }
+
+    /// <summary>Seconds of play when the screenshot was saved; null when none was taken.</summary>
+    public double? ScreenshotTakenAt { get; private set; }
+
+    /// <summary>Opens the window; null (and <paramref name="error"/> set) when there is no display to open it on.</summary>
+    public static RaylibHost? Open(RaylibHostOptions options, ILogSink log, out string? error)
+    {
+        error = null;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "No display to open the window on (DISPLAY is not set). Run it on a desktop, or under a virtual screen: xvfb-run -a quillmoor ...";
+            return null;
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            error = "The window could not be opened (no usable OpenGL 3.3 display). Check DISPLAY and the graphics driver, or run under xvfb-run -a.";
+            return null;
+        }
+        RL.SetWindowMinSize(135, 240);
+        // Escape belongs to the game (back / close a panel); the window's close button quits.
+        RL.SetExitKey(KeyboardKey.Null);
+        if (options.TargetFps > 0) RL.SetTargetFPS(options.TargetFps);
+        return new RaylibHost(options, log);
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed, the game quits, a stop signal arrives, or the
+    /// screenshot has been taken. Returns the exit code: 0, or 1 when the screenshot failed.
+    /// </summary>
+    public int Run(Runtime runtime, RaylibAudio? audio = null)
+    {
+        Console.CancelKeyPress += OnCancel;
+        m_sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            m_stopRequested = true;
+        });
+        var clock = Stopwatch.StartNew();
+        runtime.RealClock = () => clock.Elapsed.TotalSeconds;
+        double last = clock.Elapsed.TotalSeconds;
+        double playStart = last;
+        long framesDrawn = 0;
+        int exitCode = 0;
+        try
+        {
+            while (true)
+            {
+                if (RL.WindowShouldClose() || m_stopRequested) break;
+
+                var box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), runtime.Device.ScreenWidth, runtime.Device.ScreenHeight);
+                ReadInput(runtime.Input, box);
+
+                double now = clock.Elapsed.TotalSeconds;
+                runtime.Step(now - last);
+                last = now;
+                audio?.Update();
+                if (runtime.QuitRequested) break;
+
+                RL.BeginDrawing();
+                Renderer.Draw(runtime, box);
+                framesDrawn++;
+                bool shoot = m_options.ScreenshotPath is not null && framesDrawn >= MinFramesBeforeScreenshot
+                    && now - playStart >= m_options.ScreenshotAfter;
+                if (shoot)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    exitCode = SaveScreenshot(m_options.ScreenshotPath!) ? 0 : 1;
+                    ScreenshotTakenAt = now - playStart;
+                }
+                RL.EndDrawing();
+                if (shoot) break;
+            }
+        }
+        finally
+        {
+            // Let the game save and say goodbye before the window goes away.
+            runtime.Quit();
+            Console.CancelKeyPress -= OnCancel;
+            m_sigterm?.Dispose();
+            m_sigterm = null;
+        }
+        return exitCode;
+    }
+
+    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    {
+        e.Cancel = true;
+        m_stopRequested = true;
+    }
+
+    private void ReadInput(InputState input, Letterbox box)
+    {
+        var mouse = RL.GetMousePosition();
+        var screen = box.ToVirtual(mouse);
+        input.MovePointer(screen);
+        if (RL.IsMouseButtonPressed(MouseButton.Left) && box.Contains(mouse)) input.PressPointer(screen);
+        if (RL.IsMouseButtonReleased(MouseButton.Left) && input.PointerHeld) input.ReleasePointer(screen);
+
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0) input.ScrollDelta = wheel;
+
+        // Engine key codes are the window library's (GLFW) codes.
+        int key;
+        while ((key = RL.GetKeyPressed()) != 0)
+        {
+            input.SetKey(key, true);
+            if (!m_heldKeys.Contains(key)) m_heldKeys.Add(key);
+        }
+        for (int i = m_heldKeys.Count - 1; i >= 0; i--)
+        {
+            if (RL.IsKeyUp((KeyboardKey)m_heldKeys[i]))
+            {
+                input.SetKey(m_heldKeys[i], false);
+                m_heldKeys.RemoveAt(i);
+            }
+        }
+
+        int ch;
+        while ((ch = RL.GetCharPressed()) != 0)
+        {
+            if (ch < 32 || ch == 127) continue;
+            if (ch <= 0xFFFF) m_typed.Append((char)ch);
+            else m_typed.Append(char.ConvertFromUtf32(ch));
+        }
+        if (m_typed.Length > 0)
+        {
+            input.TypedText = m_typed.ToString();
+            m_typed.Clear();
+        }
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Written beside the target and renamed over it, so a reader never sees half a picture.
+            string temp = Path.Combine(dir ?? ".", "." + Path.GetFileNameWithoutExtension(path) + ".part.png");
+            var image = RL.LoadImageFromScreen();
+            bool ok;
+            try { ok = RL.ExportImage(image, temp); }
+            finally { RL.UnloadImage(image); }
+            if (!ok || !File.Exists(temp))
+            {
+                m_log.Write(LogLevel.Error, $"The screenshot could not be written to '{path}'. Check that the folder is writable.");
+                return false;
+            }
+            File.Move(temp, path, overwrite: true);
+            m_log.Write(LogLevel.Info, $"Screenshot saved to {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            m_log.Write(LogLevel.Error, $"The screenshot could not be written to '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_disposed = true;
+        Renderer.Dispose();
+        Fonts.Dispose();
+        RL.CloseWindow();
+    }
+
+    /// <summary>The window's size now, in pixels.</summary>
+    public static Vector2 WindowSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+}

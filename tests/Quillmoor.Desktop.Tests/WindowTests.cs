@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Quillmoor.Desktop.Tests;
+
+/// <summary>
+/// Starts the built program in a real window on a virtual screen and checks the picture it saves.
+/// </summary>
+public class WindowTests
+{
+    /// <summary>The scene the window test shows: the board when the game has it, else the first there is.</summary>
+    private static string? SceneToShow()
+    {
+        var names = SceneCatalog.Builders.Select(b => b.Name).ToList();
+        return names.Contains("Board") ? "Board" : names.FirstOrDefault();
+    }
+
+    [Fact]
+    public void The_game_window_opens_draws_and_saves_a_screenshot_that_is_not_blank()
+    {
+        string? scene = SceneToShow();
+        using var temp = new TempFolder();
+        string png = Path.Combine(temp.Path, "shots", "out.png");
+        var args = new List<string> { "--data-dir", Path.Combine(temp.Path, "data"), "--seed", "5", "--screenshot", png, "--after", "2" };
+        if (scene is not null) args.InsertRange(0, new[] { "--scene", scene });
+
+        var (code, stdout, stderr) = RunProgram(args, TimeSpan.FromSeconds(90));
+
+        if (scene is null)
+        {
+            // Nothing to show yet: the program must say so instead of opening an empty window.
+            Assert.Equal(2, code);
+            Assert.Contains("no scenes", stderr);
+            return;
+        }
+        Assert.True(code == 0, $"exit code {code}\nstdout:\n{stdout}\nstderr:\n{stderr}");
+        Assert.True(File.Exists(png), $"no screenshot at {png}\nstderr:\n{stderr}");
+        var colours = PngColours.Distinct(File.ReadAllBytes(png), out int width, out int height);
+        Assert.True(height > width, $"the window should be portrait, got {width} x {height}");
+        Assert.True(colours > 16, $"the screenshot holds only {colours} colours: the scene was not drawn");
+        Assert.DoesNotContain("Unhandled exception", stderr + stdout);
+        Assert.False(File.Exists(Path.Combine(temp.Path, "shots", ".out.part.png")));
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_how_to_get_one_and_fails()
+    {
+        string? scene = SceneToShow();
+        if (scene is null) return;
+        var (code, _, stderr) = RunProgram(new[] { "--scene", scene, "--screenshot", "/tmp/never.png" }, TimeSpan.FromSeconds(30), withDisplay: false);
+        Assert.Equal(1, code);
+        Assert.Contains("xvfb-run", stderr);
+    }
+
+    private static string ProgramPath()
+    {
+        // The test runs from tests/Quillmoor.Desktop.Tests/bin/<Configuration>/net10.0/; the program
+        // was built beside it into src/Quillmoor.Desktop/bin/<Configuration>/net10.0/.
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = here.Name;
+        string configuration = here.Parent!.Name;
+        var dir = here;
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quillmoor.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string path = Path.Combine(dir!.FullName, "src", "Quillmoor.Desktop", "bin", configuration, framework, "quillmoor");
+        Assert.True(File.Exists(path), $"the program is not built at {path}");
+        return path;
+    }
+
+    private static (int code, string stdout, string stderr) RunProgram(IEnumerable<string> args, TimeSpan limit, bool withDisplay = true)
+    {
+        var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        bool wrap = withDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (wrap)
+        {
+            info.FileName = "xvfb-run";
+            info.ArgumentList.Add("-a");
+            info.ArgumentList.Add("-s");
+            info.ArgumentList.Add("-screen 0 1280x1024x24");
+            info.ArgumentList.Add(ProgramPath());
+        }
+        else
+        {
+            info.FileName = ProgramPath();
+        }
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (!withDisplay)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(limit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the program did not finish within {limit.TotalSeconds} s");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>Just enough PNG reading to count a screenshot's colours (8-bit RGB or RGBA, any filter).</summary>
+internal static class PngColours
+{
+    public static int Distinct(byte[] png, out int width, out int height)
+    {
+        Assert.True(png.AsSpan(0, 8).SequenceEqual(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }), "not a PNG file");
+        width = height = 0;
+        int colourType = 0;
+        using var idat = new MemoryStream();
+        int pos = 8;
+        while (pos + 8 <= png.Length)
+        {
+            int length = (png[pos] << 24) | (png[pos + 1] << 16) | (png[pos + 2] << 8) | png[pos + 3];
+            string type = Encoding.ASCII.GetString(png, pos + 4, 4);
+            int data = pos + 8;
+            if (type == "IHDR")
+            {
+                width = BigEndian(png, data);
+                height = BigEndian(png, data + 4);
+                Assert.Equal(8, png[data + 8]);
+                colourType = png[data + 9];
+                Assert.Contains(colourType, new[] { 2, 6 });
+                Assert.Equal(0, png[data + 12]);
+            }
+            else if (type == "IDAT")
+            {
+                idat.Write(png, data, length);
+            }
+            pos = data + length + 4;
+        }
+        int bpp = colourType == 6 ? 4 : 3;
+        idat.Position = 0;
+        using var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress);
+        using var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var bytes = raw.ToArray();
+        int stride = width * bpp;
+        var prev = new byte[stride];
+        var cur = new byte[stride];
+        var seen = new HashSet<int>();
+        for (int y = 0; y < height; y++)
+        {
+            int row = y * (stride + 1);
+            byte filter = bytes[row];
+            for (int i = 0; i < stride; i++)
+            {
+                int a = i >= bpp ? cur[i - bpp] : 0;
+                int b = prev[i];
+                int c = i >= bpp ? prev[i - bpp] : 0;
+                int x = bytes[row + 1 + i];
+                cur[i] = filter switch
+                {
+                    0 => (byte)x,
+                    1 => (byte)(x + a),
+                    2 => (byte)(x + b),
+                    3 => (byte)(x + (a + b) / 2),
+                    4 => (byte)(x + Paeth(a, b, c)),
+                    _ => throw new InvalidDataException($"bad PNG filter {filter}"),
+                };
+            }
+            for (int px = 0; px < width; px++)
+                seen.Add((cur[px * bpp] << 16) | (cur[px * bpp + 1] << 8) | cur[px * bpp + 2]);
+            (prev, cur) = (cur, prev);
+        }
+        return seen.Count;
+    }
+
+    private static int BigEndian(byte[] b, int i) => (b[i] << 24) | (b[i + 1] << 16) | (b[i + 2] << 8) | b[i + 3];
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}
