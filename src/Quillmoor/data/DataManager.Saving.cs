@@ -46,6 +46,18 @@ public partial class DataManager
         });
         while (!answered) yield return null;
 
+        SettleWithCloud(cloudJson);
+        yield return null;
+    }
+
+    /// <summary>
+    /// The decision after a failed check, given the cloud copy (or nothing): a cloud copy at most
+    /// two revisions behind replaces the local record; an operator-reviewed copy clears the
+    /// suspicion (and replaces the record when marked so); otherwise the local record goes to the
+    /// review copy and stays suspect.
+    /// </summary>
+    internal void SettleWithCloud(string? cloudJson)
+    {
         // An answer that is no record is treated like no answer: it must not replace the player's data.
         var simple = string.IsNullOrEmpty(cloudJson) ? null : JsonSaver.TryConvertJsonToSimplifyData(cloudJson);
         if (simple is null)
@@ -75,7 +87,6 @@ public partial class DataManager
                 _jsonSaver.SaveForCheck(GetBaseData());
             }
         }
-        yield return null;
     }
 
     /// <summary>Replaces the live record with the cloud copy (account screens, after the player chose it) and saves.</summary>

@@ -23,7 +23,7 @@ public sealed class GManager : Singleton<GManager>
     public bool isForfeit;
 
     /// <summary>Piece colour weights handed to the board's fill, in this order.</summary>
-    public readonly List<KeyValuePair<MatchValue, int>> dropRates = new(6);
+    public readonly OrderedDictionary<MatchValue, int> dropRates = new(6);
 
     public bool IsGameOver
     {
@@ -142,11 +142,11 @@ public sealed class GManager : Singleton<GManager>
     public void ResetDropRate()
     {
         dropRates.Clear();
-        dropRates.Add(new(MatchValue.Fire, 10));
-        dropRates.Add(new(MatchValue.Earth, 10));
-        dropRates.Add(new(MatchValue.Darkness, 10));
-        dropRates.Add(new(MatchValue.Water, 10));
-        dropRates.Add(new(MatchValue.Nature, 10));
-        dropRates.Add(new(MatchValue.Empty, 10));
+        dropRates.Add(MatchValue.Fire, 10);
+        dropRates.Add(MatchValue.Earth, 10);
+        dropRates.Add(MatchValue.Darkness, 10);
+        dropRates.Add(MatchValue.Water, 10);
+        dropRates.Add(MatchValue.Nature, 10);
+        dropRates.Add(MatchValue.Empty, 10);
     }
 }

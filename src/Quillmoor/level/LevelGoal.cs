@@ -161,3 +161,70 @@ public sealed class LevelGoalTime : LevelGoal
 
     public override bool IsWinner() => CurrentScore is int s && s >= FirstGoal;
 }
+
+/// <summary>Collect given pieces and reach the score goals within moves or time.</summary>
+public sealed class LevelGoalCollected : LevelGoal
+{
+    public List<CollectionGoal> collectionGoals = new();
+
+    /// <summary>Adds a goal for a piece colour (the level scene builds its goals this way).</summary>
+    public CollectionGoal AddGoal(MatchValue value, int numberToCollect, Sprite? picture = null)
+    {
+        var go = new GameObject("CollectionGoal " + value, ui: false, active: false, parent: transform);
+        var goal = go.AddComponent<CollectionGoal>();
+        goal.matchValue = value;
+        goal.numberToCollect = numberToCollect;
+        goal.prefabSprite = picture;
+        go.SetActive(true);
+        collectionGoals.Add(goal);
+        return goal;
+    }
+
+    /// <summary>Counts a cleared piece against every goal it matches, then refreshes the goal panels.</summary>
+    public void UpdateGoals(MatchValue value, Sprite? picture)
+    {
+        foreach (var goal in collectionGoals)
+            if (goal != null) goal.CollectPiece(value, picture);
+        UpdateUI();
+    }
+
+    public void UpdateUI()
+    {
+        if (UIManager.Exists) UIManager.Instance.UpdateCollectionGoalLayout();
+    }
+
+    /// <summary>False while any goal is missing or has pieces left to collect; true for none at all.</summary>
+    public static bool AreGoalsComplete(List<CollectionGoal>? goals)
+    {
+        if (goals is null) return false;
+        foreach (var g in goals)
+            if (g == null || g.numberToCollect > 0) return false;
+        return true;
+    }
+
+    private int Counter => levelCounter == LevelCounter.Moves ? movesLeft : timeLeft;
+
+    public override bool IsGameOver() =>
+        AreGoalsComplete(collectionGoals) && CurrentScore is int s && s >= LastGoal || Counter <= 0;
+
+    public override bool IsWinner() => CurrentScore is int s && s >= FirstGoal && AreGoalsComplete(collectionGoals);
+}
+
+/// <summary>One piece kind to collect on a collection level, counting down to 0.</summary>
+public sealed class CollectionGoal : Behaviour
+{
+    public MatchValue matchValue;
+
+    /// <summary>The goal piece's picture; null matches any picture of that colour.</summary>
+    public Sprite? prefabSprite;
+
+    public int numberToCollect = 5;
+
+    /// <summary>Counts a piece of the goal's colour (and picture), never below 0.</summary>
+    public void CollectPiece(MatchValue value, Sprite? picture)
+    {
+        if (value != matchValue) return;
+        if (prefabSprite is not null && picture is not null && !ReferenceEquals(prefabSprite, picture)) return;
+        numberToCollect = Math.Max(0, numberToCollect - 1);
+    }
+}

@@ -48,4 +48,9 @@ public sealed class UIManager : Singleton<UIManager>
     {
         if (collectionGoalLayout != null) collectionGoalLayout.SetActive(state);
     }
+
+    /// <summary>Raised when the collection goals changed and their panels should show the new numbers.</summary>
+    public event Action? CollectionGoalsChanged;
+
+    public void UpdateCollectionGoalLayout() => CollectionGoalsChanged?.Invoke();
 }
