@@ -78,6 +78,9 @@ public sealed class RaylibHost : IDisposable
         return new RaylibHost(options, log);
     }
 
+    /// <summary>Gives the runtime the window's text widths; call before the first scene is built.</summary>
+    public void Attach(Runtime runtime) => runtime.TextMeasure = new RaylibTextMeasure(Fonts);
+
     /// <summary>
     /// Runs frames until the window is closed, the game quits, a stop signal arrives, or the
     /// screenshot has been taken. Returns the exit code: 0, or 1 when the screenshot failed.
@@ -90,6 +93,7 @@ public sealed class RaylibHost : IDisposable
             ctx.Cancel = true;
             m_stopRequested = true;
         });
+        if (runtime.TextMeasure is not RaylibTextMeasure) Attach(runtime);
         var clock = Stopwatch.StartNew();
         runtime.RealClock = () => clock.Elapsed.TotalSeconds;
         double last = clock.Elapsed.TotalSeconds;
