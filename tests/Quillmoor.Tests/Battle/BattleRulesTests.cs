@@ -46,8 +46,8 @@ public class DamageTests
     [InlineData(2, 5, 7, 0)]
     [InlineData(2, 2, 10, 0)]
     [InlineData(2, 1, 10, 1)]
-    [InlineData(0, 4, 6, 0)]
     [InlineData(-1, 30, 0, 0)]   // no shield: clamps at 0
+    [InlineData(0, 4, 6, 0)]     // a spent shield absorbs nothing
     public void Shields_absorb_before_hit_points_and_hit_points_never_drop_below_zero(int shield, int damage, int hpLeft, int shieldLeft)
     {
         var f = new BattleFixture();
@@ -56,7 +56,9 @@ public class DamageTests
         f.Sides(new[] { Minion(10) }, new[] { target });
         f.Manager.DamageTarget(target, damage);
         Assert.Equal(hpLeft, target.hp);
-        if (shield >= 0) Assert.Equal(shieldLeft, target.buff[0].buffFactor);
+        // A spent shield leaves the minion; one with something left stays.
+        Assert.Equal(shieldLeft > 0 ? 1 : 0, target.buff.Count);
+        Assert.Equal(shieldLeft, target.buff.Sum(b => b.buffFactor));
     }
 
     [Fact]
