@@ -1,0 +1,104 @@
+using System.Text;
+using Quillmoor.Engine;
+
+namespace Quillmoor.Desktop.Tests;
+
+public class SaveCommandTests
+{
+    private static (int code, string output, string error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private static string SaveInto(string dir, bool development, string name = "Zoë 林 🐉")
+    {
+        var storage = new FileStorage(dir, Path.Combine(dir, "cache"));
+        string json = "";
+        new Runtime(new RuntimeOptions { Storage = storage, Log = new MemoryLogSink() }).With(() =>
+        {
+            var record = SaveData.NewGame();
+            record.playerName = name;
+            record.totalDiamond = 27;
+            var saver = new JsonSaver(storage, storage.PersistentDataPath, JsonSaver.DEFAULT_KEY, development);
+            Assert.True(saver.SaveLocal(new BaseData { _saveData = record }));
+            json = RecordJson.ToJson(record);
+        });
+        return json;
+    }
+
+    [Theory]
+    [InlineData(false, new string[0])]
+    [InlineData(true, new string[0])]
+    [InlineData(false, new[] { "--release" })]
+    [InlineData(true, new[] { "--dev" })]
+    public void Show_prints_the_plain_record_and_a_passed_check(bool development, string[] extra)
+    {
+        using var temp = new TempFolder();
+        string json = SaveInto(temp.Path, development);
+        var (code, output, _) = Run(new[] { "save", "show", "--data-dir", temp.Path }.Concat(extra).ToArray());
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(json, lines[0].TrimEnd('\r'));
+        Assert.StartsWith("check: passed (" + (development ? "development" : "release"), lines[1]);
+    }
+
+    [Fact]
+    public void Show_reports_a_record_that_fails_its_check_and_changes_no_file()
+    {
+        using var temp = new TempFolder();
+        SaveInto(temp.Path, development: true);
+        string xd = Path.Combine(temp.Path, "xd.sav");
+        File.WriteAllText(xd, File.ReadAllText(xd).Replace("\"totalDiamond\":27", "\"totalDiamond\":9999"), new UTF8Encoding(false));
+        var before = Directory.GetFiles(temp.Path).ToDictionary(f => f, File.ReadAllBytes);
+
+        var (code, output, error) = Run("save", "show", "--data-dir", temp.Path);
+        Assert.Equal(1, code);
+        Assert.Contains("\"totalDiamond\":9999", output);
+        Assert.Contains("check: FAILED", output);
+        Assert.Contains("invalid hash", error);
+        Assert.Equal(before.Keys.Order(), Directory.GetFiles(temp.Path).Order());
+        foreach (var (f, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(f));
+    }
+
+    [Fact]
+    public void Show_of_a_save_interrupted_before_its_digest_passes_without_touching_it()
+    {
+        using var temp = new TempFolder();
+        SaveInto(temp.Path, development: false, name: "Old");
+        SaveInto(temp.Path, development: false, name: "New");
+        // As if the last save stopped right after renaming the record: the new digest is still temporary.
+        string xh = Path.Combine(temp.Path, "xh.sav");
+        File.Move(xh, xh + ".tmp");
+        File.WriteAllText(xh, new string('0', 64));
+
+        var (code, output, error) = Run("save", "show", "--data-dir", temp.Path);
+        Assert.Equal(0, code);
+        Assert.Contains("\"playerName\":\"New\"", output);
+        Assert.True(File.Exists(xh + ".tmp"));
+        Assert.Contains("only reads", error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "save" }, 2, "save show")]
+    [InlineData(new[] { "save", "list" }, 2, "unknown action")]
+    [InlineData(new[] { "save", "show", "--data-dir" }, 2, "needs a folder")]
+    [InlineData(new[] { "save", "show", "--colour" }, 2, "unknown option")]
+    public void Bad_usage_is_refused_with_a_clear_message(string[] args, int code, string message)
+    {
+        var (actual, _, error) = Run(args);
+        Assert.Equal(code, actual);
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void A_folder_without_a_save_says_so()
+    {
+        using var temp = new TempFolder();
+        var (code, output, _) = Run("save", "show", "--data-dir", temp.Path);
+        Assert.Equal(1, code);
+        Assert.Contains("No player record", output);
+    }
+}
