@@ -4,7 +4,7 @@ namespace Quillmoor;
 /// The level scene's own UI: goal widgets (timer, moves counter, collection goals), the score
 /// meter, floating texts over pieces and the attack orbs.
 /// </summary>
-public sealed class UIManager : Singleton<UIManager>
+public sealed partial class UIManager : Singleton<UIManager>
 {
     public const int DEFAULT_COLLECTION_GOAL_BASE_WIDTH = 125;
 
