@@ -53,7 +53,7 @@ public sealed class RaylibFonts : IDisposable
     /// <summary>The smallest size step at or above <paramref name="pixelSize"/> (the largest step past the end).</summary>
     /// <remarks>
     /// Small text is rasterised at its exact whole pixel size, where a resampled glyph would blur
-    /// most; larger text in steps (2, 4, then about 8%), so animated sizes reuse a few fonts.
+    /// most; larger text in steps (2, 4, then about 8% of whole even sizes), so animated sizes reuse a few fonts.
     /// </remarks>
     public static int StepFor(float pixelSize)
     {
@@ -63,7 +63,7 @@ public sealed class RaylibFonts : IDisposable
         if (px <= 48f) return (int)MathF.Ceiling(px / 2f) * 2;
         if (px <= 64f) return (int)MathF.Ceiling(px / 4f) * 4;
         int step = 64;
-        while (step < px && step < MaxStep) step = Math.Min(MaxStep, (int)MathF.Ceiling(step * 1.08f / 4f) * 4);
+        while (step < px && step < MaxStep) step = Math.Min(MaxStep, (int)MathF.Ceiling(step * 1.08f / 2f) * 2);
         return step;
     }
 

@@ -100,11 +100,20 @@ public sealed class RaylibHost : IDisposable
         double playStart = last;
         long framesDrawn = 0;
         int exitCode = 0;
+        bool paused = false;
         try
         {
             while (true)
             {
                 if (RL.WindowShouldClose() || m_stopRequested) break;
+
+                // A minimised window is the desktop's "app in the background": the game may save.
+                bool minimised = RL.IsWindowMinimized();
+                if (minimised != paused)
+                {
+                    paused = minimised;
+                    runtime.NotifyPause(paused);
+                }
 
                 var box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), runtime.Device.ScreenWidth, runtime.Device.ScreenHeight);
                 ReadInput(runtime.Input, box);

@@ -46,6 +46,7 @@ public partial class Board
 
     private static void LaunchAttackWithEnergy(List<GamePiece> pieces)
     {
+        if (BattleManager.Exists) BattleManager.Instance.LaunchAttackWithEnergy(pieces);
     }
 
     /// <summary>Whose turn it is; with no battle in the scene, always the player's.</summary>
