@@ -463,6 +463,12 @@ public sealed class Runtime
     {
         for (int i = 0; i < m_animators.Count; i++)
         {
+            // A ticker that was a component goes with its object, registered or not.
+            if (m_animators[i] is EngineObject { IsDestroyed: true })
+            {
+                m_animators.RemoveAt(i--);
+                continue;
+            }
             try
             {
                 m_animators[i].Tick(DeltaTime);
