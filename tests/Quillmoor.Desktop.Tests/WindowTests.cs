@@ -110,7 +110,17 @@ public class WindowTests
             info.Environment.Remove("WAYLAND_DISPLAY");
         }
 
-        using var process = Process.Start(info)!;
+        Process process;
+        try
+        {
+            process = Process.Start(info)!;
+        }
+        catch (System.ComponentModel.Win32Exception e) when (wrap)
+        {
+            Assert.Fail($"No display and no virtual screen to run the window on ({e.Message}): install xvfb and xauth (apt-get install xvfb xauth), or run with DISPLAY set.");
+            throw;
+        }
+        using var _ = process;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(limit))
