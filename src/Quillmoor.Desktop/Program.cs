@@ -95,6 +95,7 @@ public static class Program
             error.WriteLine("quillmoor: " + sceneError);
             return ExitUsage;
         }
+        host.Attach(runtime);
         runtime.Scenes.LoadImmediate(scene);
         return host.Run(runtime, audio);
     }

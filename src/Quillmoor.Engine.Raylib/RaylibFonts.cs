@@ -5,52 +5,107 @@ using RL = Raylib_cs.Raylib;
 namespace Quillmoor.Engine.Raylib;
 
 /// <summary>
-/// The window's text faces: a regular and a bold TrueType font found through fontconfig, each
-/// rasterised at the pixel size text is drawn at on screen (rounded up to a size step and cached),
-/// so text stays sharp however the window is scaled. Without a usable font file, Raylib's
-/// built-in font is used and one warning says so.
+/// The window's text faces: regular, bold, italic and bold italic TrueType fonts found through
+/// fontconfig, each rasterised at the pixel size text is drawn at on screen (rounded up to a size
+/// step and cached), so text stays sharp however the window is scaled. Letter widths come from
+/// one reference size, so layout does not shift with the window size. Without a usable font
+/// file Raylib's built-in font is used, and one warning says so.
 /// </summary>
 public sealed class RaylibFonts : IDisposable
 {
-    /// <summary>Pixel sizes fonts are rasterised at; text is drawn at or a little below its step.</summary>
-    public static readonly int[] SizeSteps = { 8, 10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 36, 40, 44, 48, 56, 64, 72, 80, 96, 112, 128, 144, 160, 192 };
+    /// <summary>Largest size a font is rasterised at; bigger text is scaled up from it.</summary>
+    public const int MaxStep = 160;
+
+    /// <summary>Fonts kept loaded at once; the least recently drawn goes first.</summary>
+    public const int MaxLoaded = 48;
+
+    /// <summary>The size whose letter widths every size uses.</summary>
+    public const int ReferenceSize = 64;
+
+    private const int AdvanceTableSize = 0x2800;
+
+    private static readonly string[] s_patterns = { "DejaVu Sans", "DejaVu Sans:bold", "DejaVu Sans:italic", "DejaVu Sans:bold:italic" };
 
     private readonly ILogSink m_log;
-    private readonly Dictionary<int, Font> m_loaded = new();
+    private readonly Dictionary<int, (Font font, long used)> m_loaded = new();
+    private long m_uses;
+    private readonly string?[] m_files = new string?[4];
+    private readonly float[]?[] m_advances = new float[]?[4];
     private readonly int[] m_codepoints;
-    private bool m_warned;
+    private bool m_fallback;
 
-    public RaylibFonts(ILogSink log, string? regularFile = null, string? boldFile = null)
+    public RaylibFonts(ILogSink log, string? regularFile = null)
     {
         m_log = log;
         m_codepoints = Codepoints();
-        RegularFile = regularFile ?? FindFontFile("DejaVu Sans");
-        BoldFile = boldFile ?? FindFontFile("DejaVu Sans:bold") ?? RegularFile;
-        if (RegularFile is null) WarnFallback("no TrueType font was found through fontconfig (install fonts-dejavu-core and fontconfig)");
+        m_files[0] = regularFile ?? FindFontFile(s_patterns[0]);
+        for (int i = 1; i < 4; i++) m_files[i] = regularFile is null ? FindFontFile(s_patterns[i]) ?? m_files[i == 3 ? 1 : 0] : regularFile;
+        m_files[3] ??= m_files[0];
+        if (m_files[0] is null) WarnFallback("no TrueType font was found through fontconfig (install fonts-dejavu-core and fontconfig)");
     }
 
-    public string? RegularFile { get; }
-    public string? BoldFile { get; }
+    public string? RegularFile => m_files[0];
+    public string? BoldFile => m_files[1];
 
     /// <summary>True when text is drawn with Raylib's built-in bitmap font.</summary>
-    public bool UsingFallback => RegularFile is null || m_warned;
+    public bool UsingFallback => m_fallback;
 
     /// <summary>The smallest size step at or above <paramref name="pixelSize"/> (the largest step past the end).</summary>
+    /// <remarks>
+    /// Small text is rasterised at its exact whole pixel size, where a resampled glyph would blur
+    /// most; larger text in steps (2, 4, then about 8% of whole even sizes), so animated sizes reuse a few fonts.
+    /// </remarks>
     public static int StepFor(float pixelSize)
     {
-        foreach (int s in SizeSteps)
-            if (s >= pixelSize - 0.01f) return s;
-        return SizeSteps[^1];
+        float px = pixelSize - 0.01f;
+        if (px <= 8f) return 8;
+        if (px <= 32f) return (int)MathF.Ceiling(px);
+        if (px <= 48f) return (int)MathF.Ceiling(px / 2f) * 2;
+        if (px <= 64f) return (int)MathF.Ceiling(px / 4f) * 4;
+        int step = 64;
+        while (step < px && step < MaxStep) step = Math.Min(MaxStep, (int)MathF.Ceiling(step * 1.08f / 2f) * 2);
+        return step;
     }
 
     /// <summary>The font for text drawn <paramref name="pixelSize"/> pixels tall on screen.</summary>
-    public Font Get(float pixelSize, bool bold)
+    public Font Get(float pixelSize, FontStyle style) => Load(StepFor(pixelSize), Face(style));
+
+    /// <summary>How far a letter moves the pen, per pixel of font size.</summary>
+    public float Advance(int codepoint, FontStyle style)
     {
-        string? file = bold ? BoldFile : RegularFile;
-        if (file is null || m_warned) return RL.GetFontDefault();
-        int step = StepFor(pixelSize);
-        int key = step * 2 + (bold ? 1 : 0);
-        if (m_loaded.TryGetValue(key, out var font)) return font;
+        int face = Face(style);
+        var table = m_advances[face] ??= BuildAdvances(face);
+        if ((uint)codepoint < (uint)table.Length && table[codepoint] >= 0f) return table[codepoint];
+        return table['?'];
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in m_loaded.Values) RL.UnloadFont(f.font);
+        m_loaded.Clear();
+    }
+
+    private int Face(FontStyle style) => m_fallback ? 0 : style switch
+    {
+        FontStyle.Bold => 1,
+        FontStyle.Italic => 2,
+        FontStyle.BoldAndItalic => 3,
+        _ => 0,
+    };
+
+    private Font Load(int step, int face)
+    {
+        string? file = m_files[face];
+        if (file is null || m_fallback) return RL.GetFontDefault();
+        int key = step * 4 + face;
+        m_uses++;
+        if (m_loaded.TryGetValue(key, out var entry))
+        {
+            m_loaded[key] = (entry.font, m_uses);
+            return entry.font;
+        }
+        if (m_loaded.Count >= MaxLoaded) EvictOldest();
+        Font font;
         // A few accented capitals reach above the nominal size; Raylib warns about each, harmlessly.
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         font = RL.LoadFontEx(file, step, m_codepoints, m_codepoints.Length);
@@ -61,20 +116,57 @@ public sealed class RaylibFonts : IDisposable
             return RL.GetFontDefault();
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        m_loaded[key] = font;
+        m_loaded[key] = (font, m_uses);
         return font;
     }
 
-    public void Dispose()
+    private void EvictOldest()
     {
-        foreach (var f in m_loaded.Values) RL.UnloadFont(f);
-        m_loaded.Clear();
+        int oldestKey = -1;
+        long oldest = long.MaxValue;
+        foreach (var (key, entry) in m_loaded)
+        {
+            // The reference fonts give every layout its widths; they stay.
+            if (key / 4 == ReferenceSize) continue;
+            if (entry.used < oldest)
+            {
+                oldest = entry.used;
+                oldestKey = key;
+            }
+        }
+        if (oldestKey < 0) return;
+        // Glyphs already queued for this frame may still use the texture: draw them first.
+        Rlgl.DrawRenderBatchActive();
+        RL.UnloadFont(m_loaded[oldestKey].font);
+        m_loaded.Remove(oldestKey);
+    }
+
+    private unsafe float[] BuildAdvances(int face)
+    {
+        var table = new float[AdvanceTableSize];
+        Array.Fill(table, -1f);
+        var font = Load(ReferenceSize, face);
+        float scale = 1f / font.BaseSize;
+        // The built-in font is drawn with one pixel of spacing per ten of size, as Raylib does.
+        float spacing = m_fallback ? 0.1f : 0f;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            int cp = font.Glyphs[i].Value;
+            if ((uint)cp >= AdvanceTableSize) continue;
+            int adv = font.Glyphs[i].AdvanceX;
+            float w = adv != 0 ? adv : font.Recs[i].Width;
+            table[cp] = w * scale + spacing;
+        }
+        if (table['?'] < 0f) table['?'] = 0.5f;
+        if (table[' '] < 0f) table[' '] = 0.3f;
+        return table;
     }
 
     private void WarnFallback(string why)
     {
-        if (m_warned) return;
-        m_warned = true;
+        if (m_fallback) return;
+        m_fallback = true;
+        Array.Clear(m_advances);
         m_log.Write(LogLevel.Warning, $"Text uses the built-in pixel font because {why}.");
     }
 
@@ -120,8 +212,34 @@ public sealed class RaylibFonts : IDisposable
         list.AddRange(new[]
         {
             0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
-            0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2665, 0x2666, 0x2713, 0x2715, 0x00D7,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2665, 0x2666, 0x2713, 0x2715,
         });
         return list.Distinct().ToArray();
     }
+}
+
+/// <summary>Text widths from the window's real fonts, for layout (wrapping, best fit, alignment).</summary>
+public sealed class RaylibTextMeasure : ITextMeasure
+{
+    private readonly RaylibFonts m_fonts;
+
+    public RaylibTextMeasure(RaylibFonts fonts) => m_fonts = fonts;
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontStyle style)
+    {
+        float w = 0f;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            w += m_fonts.Advance(cp, style);
+        }
+        return w * fontSize;
+    }
+
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
 }

@@ -78,6 +78,9 @@ public sealed class RaylibHost : IDisposable
         return new RaylibHost(options, log);
     }
 
+    /// <summary>Gives the runtime the window's text widths; call before the first scene is built.</summary>
+    public void Attach(Runtime runtime) => runtime.TextMeasure = new RaylibTextMeasure(Fonts);
+
     /// <summary>
     /// Runs frames until the window is closed, the game quits, a stop signal arrives, or the
     /// screenshot has been taken. Returns the exit code: 0, or 1 when the screenshot failed.
@@ -90,17 +93,27 @@ public sealed class RaylibHost : IDisposable
             ctx.Cancel = true;
             m_stopRequested = true;
         });
+        if (runtime.TextMeasure is not RaylibTextMeasure) Attach(runtime);
         var clock = Stopwatch.StartNew();
         runtime.RealClock = () => clock.Elapsed.TotalSeconds;
         double last = clock.Elapsed.TotalSeconds;
         double playStart = last;
         long framesDrawn = 0;
         int exitCode = 0;
+        bool paused = false;
         try
         {
             while (true)
             {
                 if (RL.WindowShouldClose() || m_stopRequested) break;
+
+                // A minimised window is the desktop's "app in the background": the game may save.
+                bool minimised = RL.IsWindowMinimized();
+                if (minimised != paused)
+                {
+                    paused = minimised;
+                    runtime.NotifyPause(paused);
+                }
 
                 var box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), runtime.Device.ScreenWidth, runtime.Device.ScreenHeight);
                 ReadInput(runtime.Input, box);

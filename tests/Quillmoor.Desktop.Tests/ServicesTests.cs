@@ -115,3 +115,95 @@ public class LetterboxTests
         if (oy > 0) Assert.False(box.Contains(new Vector2(w / 2f, oy + 1920 * scale + 1)));
     }
 }
+
+public class FontStepTests
+{
+    [Fact]
+    public void Text_is_never_rasterised_smaller_than_drawn_and_only_a_little_larger()
+    {
+        int previous = 0;
+        for (float px = 1f; px <= 400f; px += 0.25f)
+        {
+            int step = RaylibFonts.StepFor(px);
+            Assert.True(step >= previous, $"steps must not shrink as text grows ({px}px gave {step} after {previous})");
+            previous = step;
+            if (px <= RaylibFonts.MaxStep) Assert.True(step >= px - 0.02f, $"{px}px text would be scaled up from {step}px and blur");
+            if (px >= 8f && px <= 32f) Assert.Equal((int)MathF.Ceiling(px - 0.01f), step);
+            if (px >= 8f) Assert.True(step <= MathF.Max(px * 1.1f + 1f, 8f) || step == RaylibFonts.MaxStep && px > RaylibFonts.MaxStep,
+                $"{px}px text rasterised at {step}px wastes memory and softens it");
+        }
+    }
+}
+
+public class DesktopGameTests
+{
+    [Fact]
+    public void A_headless_game_has_the_launch_options_every_scene_and_repeats_with_its_seed()
+    {
+        var launch = LaunchOptions.Default with { Level = 7, Deck = new[] { "a", "b", "c", "d" }, Dev = true };
+        var first = DesktopGame.CreateHeadless(1234, launch);
+        int[] a = Enumerable.Range(0, 8).Select(_ => first.Runtime.Random.Range(0, 1000)).ToArray();
+        var options = first.Runtime.GetService<LaunchOptions>();
+        Assert.NotNull(options);
+        Assert.Equal(7, options!.Level);
+        Assert.Equal(1234, options.Seed);
+        Assert.True(first.Runtime.Device.IsDevelopmentBuild);
+        Assert.IsType<MemoryStorage>(first.Runtime.Storage);
+        foreach (var b in SceneCatalog.Builders) Assert.True(first.Runtime.Scenes.IsRegistered(b.Name), b.Name);
+
+        var second = DesktopGame.CreateHeadless(1234, launch);
+        int[] again = Enumerable.Range(0, 8).Select(_ => second.Runtime.Random.Range(0, 1000)).ToArray();
+        Assert.Equal(a, again);
+    }
+
+    [Fact]
+    public void A_headless_game_given_a_folder_keeps_its_files_and_settings_there()
+    {
+        using var temp = new TempFolder();
+        var host = DesktopGame.CreateHeadless(1, dataDir: temp.Path);
+        Assert.IsType<FileStorage>(host.Runtime.Storage);
+        host.Runtime.Preferences.SetInt("Sound", 0);
+        host.Runtime.Quit();
+        Assert.True(File.Exists(Path.Combine(temp.Path, FilePreferences.FileName)));
+        Assert.Equal(0, DesktopGame.CreateHeadless(2, dataDir: temp.Path).Runtime.Preferences.GetInt("Sound", 1));
+    }
+}
+
+public class AudioConversionTests
+{
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 32767)]
+    [InlineData(-1f, -32767)]
+    [InlineData(1.7f, 32767)]
+    [InlineData(-3f, -32767)]
+    [InlineData(float.NaN, 0)]
+    [InlineData(float.PositiveInfinity, 32767)]
+    [InlineData(0.5f, 16384)]
+    public void Samples_become_16_bit_without_wrapping_round(float sample, short expected)
+    {
+        Assert.Equal(expected, RaylibAudio.ToPcm(new[] { sample })[0]);
+    }
+
+    [Theory]
+    [InlineData(5, 4)]
+    [InlineData(4096, 4096)]
+    [InlineData(3, 4096)]
+    [InlineData(10000, 4096)]
+    public void A_looping_clip_streams_every_sample_in_order_across_buffers(int clipLength, int bufferLength)
+    {
+        var clip = Enumerable.Range(0, clipLength).Select(i => (short)i).ToArray();
+        var buffer = new short[bufferLength];
+        int position = 0;
+        int expected = 0;
+        for (int round = 0; round < 7; round++)
+        {
+            RaylibAudio.FillLooping(clip, ref position, buffer);
+            foreach (var sample in buffer)
+            {
+                Assert.Equal((short)expected, sample);
+                expected = (expected + 1) % clipLength;
+            }
+        }
+    }
+}

@@ -50,6 +50,8 @@ public sealed class Runtime
     {
         Options = options ?? new RuntimeOptions();
         Random = new GameRandom(Options.Seed);
+        // Its own stream, so how many sparks fly never shifts the game's draws.
+        EffectsRandom = new GameRandom(unchecked(Options.Seed * 31 + 0x5EED));
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         Scenes = new SceneRegistry(this);
@@ -66,6 +68,9 @@ public sealed class Runtime
 
     public RuntimeOptions Options { get; }
     public GameRandom Random { get; }
+
+    /// <summary>The generator of visual effects (particles); game outcomes never draw from it.</summary>
+    public GameRandom EffectsRandom { get; }
     public SceneRegistry Scenes { get; }
     public InputState Input { get; }
     internal Lifecycle Lifecycle { get; }
@@ -458,6 +463,12 @@ public sealed class Runtime
     {
         for (int i = 0; i < m_animators.Count; i++)
         {
+            // A ticker that was a component goes with its object, registered or not.
+            if (m_animators[i] is EngineObject { IsDestroyed: true })
+            {
+                m_animators.RemoveAt(i--);
+                continue;
+            }
             try
             {
                 m_animators[i].Tick(DeltaTime);

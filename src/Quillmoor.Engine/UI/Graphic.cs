@@ -7,6 +7,12 @@ public abstract class Graphic : Behaviour
 {
     public Color color { get; set; } = Color.white;
 
+    /// <summary>Multiplied into the colour when drawn: a control's pressed or disabled tint, kept apart from the colour game code sets.</summary>
+    internal Color StateTint = Color.white;
+
+    /// <summary>The colour as drawn, before canvas groups.</summary>
+    public Color DrawnColor => color * StateTint;
+
     /// <summary>Whether touches stop at this element (and go to its handlers).</summary>
     public bool raycastTarget { get; set; } = true;
 
@@ -20,7 +26,7 @@ public abstract class Graphic : Behaviour
     internal Rect LocalRect => gameObject.rectTransform?.rect ?? new Rect(-50, -50, 100, 100);
 
     /// <summary>Alpha of the colour times every canvas group above.</summary>
-    public float DrawnAlpha => color.a * CanvasGroup.AlphaOf(transform);
+    public float DrawnAlpha => DrawnColor.a * CanvasGroup.AlphaOf(transform);
 
     /// <summary>Sets the alpha of the tint, keeping its colour.</summary>
     public void SetAlpha(float alpha) => color = color.WithAlpha(alpha);

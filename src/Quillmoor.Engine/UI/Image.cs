@@ -23,6 +23,13 @@ public sealed class Image : Graphic
     private float m_gray;
 
     public Sprite? sprite { get; set; }
+
+    /// <summary>Drawn instead of <see cref="sprite"/> while set (a control's pressed or disabled picture).</summary>
+    public Sprite? overrideSprite { get; set; }
+
+    /// <summary>The sprite drawn.</summary>
+    public Sprite? activeSprite => overrideSprite ?? sprite;
+
     public ImageType type { get; set; }
 
     public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
@@ -72,11 +79,12 @@ public sealed class Image : Graphic
 
     internal override void Collect(DrawList list, in Matrix3x2 toScreen, float alpha, bool hasClip, in Rect clip)
     {
-        var tint = color;
+        var tint = DrawnColor;
         tint = tint.WithAlpha(tint.a * alpha);
         if (tint.a <= 0f) return;
         var r = LocalRect;
         if (r.width <= 0f || r.height <= 0f) return;
+        var sprite = activeSprite;
         if (preserveAspect && sprite is not null && sprite.PixelHeight > 0)
         {
             float aspect = sprite.PixelWidth / (float)sprite.PixelHeight;
@@ -130,15 +138,14 @@ public sealed class Image : Graphic
 
         if (type == ImageType.Sliced && sprite is not null && sprite.Border != Vector4.Zero)
         {
-            CollectSliced(list, toScreen, r, tint, hasClip, clip);
+            CollectSliced(list, toScreen, sprite, r, tint, hasClip, clip);
             return;
         }
         Quad(list, toScreen, r, new Vector2(0, 0), new Vector2(1, 1), tint, hasClip, clip);
     }
 
-    private void CollectSliced(DrawList list, in Matrix3x2 toScreen, Rect r, Color tint, bool hasClip, in Rect clip)
+    private void CollectSliced(DrawList list, in Matrix3x2 toScreen, Sprite s, Rect r, Color tint, bool hasClip, in Rect clip)
     {
-        var s = sprite!;
         var b = s.Border; // left, bottom, right, top in sprite pixels
         float k = (100f / s.PixelsPerUnit) / (pixelsPerUnitMultiplier > 0f ? pixelsPerUnitMultiplier : 1f);
         float l = b.X * k, bo = b.Y * k, ri = b.Z * k, t = b.W * k;
@@ -170,7 +177,7 @@ public sealed class Image : Graphic
         c.Kind = DrawKind.Quad;
         c.Transform = toScreen;
         c.Rect = r;
-        c.Sprite = sprite;
+        c.Sprite = activeSprite;
         c.UvMin = uvMin;
         c.UvMax = uvMax;
         c.Color = tint;

@@ -57,7 +57,7 @@ public sealed class Text : Graphic
     internal override void Collect(DrawList list, in Matrix3x2 toScreen, float alpha, bool hasClip, in Rect clip)
     {
         if (m_text.Length == 0) return;
-        var tint = color;
+        var tint = DrawnColor;
         tint = tint.WithAlpha(tint.a * alpha);
         if (tint.a <= 0f) return;
         ref var c = ref list.Add();

@@ -126,7 +126,10 @@ public sealed partial class BattleManager
     /// <summary>Applies orb damage: shields first, then hit points, never below 0 and never raised.</summary>
     public void DamageTarget(Character target, int damage)
     {
-        ApplyDamage(target, damage);
+        int through = ApplyDamage(target, damage);
+        var face = target.cardUI;
+        if (face != null && face.minionLevelInfo is not null) face.minionLevelInfo.current_hp = target.hp;
+        ShowHit(target, through);
     }
 
     private static int ApplyDamage(Character target, int damage)
@@ -137,13 +140,61 @@ public sealed partial class BattleManager
         return damage;
     }
 
-    /// <summary>Applies ability damage to each target in order, then waits a frame.</summary>
+    private static void ShowHit(Character target, int damage)
+    {
+        var face = target.cardUI;
+        if (face != null && face.isActiveAndEnabled)
+        {
+            face.StartRoutine(face.PlayDefAnimation(damage, target.hp));
+            if (face.effect != null) face.effect.ConsumeBuffsAfterDamaged(target);
+            else MinionBuffHelper.RemoveSpentShields(target.buff);
+        }
+        else
+        {
+            MinionBuffHelper.RemoveSpentShields(target.buff);
+        }
+    }
+
+    /// <summary>
+    /// Applies ability damage to each target in order, then waits a frame. The info panel keeps
+    /// the hit points it had, as only orbs refresh it.
+    /// </summary>
     public IEnumerator DamageTargetInstant(List<Character> targets, int damage)
     {
-        for (int i = 0; i < targets.Count; i++) ApplyDamage(targets[i], damage);
+        for (int i = 0; i < targets.Count; i++)
+        {
+            int through = ApplyDamage(targets[i], damage);
+            ShowHit(targets[i], through);
+        }
         yield return null;
+    }
+
+    /// <summary>An attacker's ability strike: its attack animation, the damage, then its attack-end animation.</summary>
+    public IEnumerator DamageTargets(Character attacker, List<Character> targets, int damage)
+    {
+        var face = attacker.cardUI;
+        if (face != null && face.isActiveAndEnabled) yield return face.PlayAttackAnimation();
+        yield return DamageTargetInstant(targets, damage);
+        if (face != null && face.isActiveAndEnabled) yield return face.PlayAttackEndAnimation();
+    }
+
+    /// <summary>
+    /// Launches the attack of one cleared piece and sends its orb from the piece's cell to the
+    /// target's face; without views the attack lands at once.
+    /// </summary>
+    public ValidAttack? LaunchAttackAt(int xIndex, int yIndex, MatchValue matchValue)
+    {
+        var va = LaunchAttack(matchValue);
+        if (va is null) return null;
+        int key = va.key;
+        if (UIManager.Exists) UIManager.Instance.GenerateAttackOrb(xIndex, yIndex, matchValue, va.target.cardUI, key);
+        else AttackComplete(key);
+        return va;
     }
 
     // Greed rolls that succeeded this turn; each collects one diamond once the board has settled.
     private int m_pendingDiamonds;
+
+    /// <summary>Diamonds won by greed rolls and not yet collected from the board.</summary>
+    public int PendingDiamonds => m_pendingDiamonds;
 }

@@ -25,11 +25,17 @@ public sealed partial class BattleManager
     /// </summary>
     public IEnumerator StartTurnRoutine()
     {
+        bool hasLoop = GManager.Exists;
+        if (hasLoop)
+            while (GManager.Instance.IsPause) yield return null;
+        if (hasLoop) GManager.Instance.BattlePause = true;
         ShowTurnIndicator(turn);
         ReduceTurnForAwake(playerFirst.minions, BattleTurn.Player);
         ReduceTurnForAwake(opponent.minions, BattleTurn.Opponent);
         TurnBeginClearBuff(CurrentSide.minions);
         yield return AwakeRoutine();
+        if (hasLoop && GManager.Exists) GManager.Instance.BattlePause = false;
+        OpenBoardForTurn();
     }
 
     /// <summary>Counts down the sleepers of a side, but only on that side's own turn.</summary>
@@ -41,19 +47,27 @@ public sealed partial class BattleManager
             var m = minions[i];
             if (m.isDead || m.isAwaken || m.awakeType != AwakeType.Turn || m.amountToAwake <= 0) continue;
             m.amountToAwake--;
+            if (m.cardUI != null) m.cardUI.UpdateAwakeAmount(m.amountToAwake);
         }
     }
 
     /// <summary>Drops the buffs that are lost at the start of their side's turn, keeping the rest in order.</summary>
-    public static void TurnBeginClearBuff(List<Character> minions)
+    public void TurnBeginClearBuff(List<Character> minions)
     {
         for (int i = 0; i < minions.Count; i++)
         {
-            var buffs = minions[i].buff;
-            for (int b = buffs.Count - 1; b >= 0; b--)
-                if (buffs[b].buffLost == BuffLost.StartOfTurn) buffs.RemoveAt(b);
+            var m = minions[i];
+            var buffs = m.buff;
+            m_droppedBuffs.Clear();
+            for (int b = 0; b < buffs.Count; b++)
+                if (buffs[b].buffLost == BuffLost.StartOfTurn) m_droppedBuffs.Add(buffs[b]);
+            if (m_droppedBuffs.Count == 0) continue;
+            buffs.RemoveAll(static b => b.buffLost == BuffLost.StartOfTurn);
+            if (m.cardUI != null && m.cardUI.effect != null) m.cardUI.effect.RemoveBuffs(m_droppedBuffs);
         }
     }
+
+    private readonly List<MinionBuff> m_droppedBuffs = new(2);
 
     /// <summary>Wakes the current side's minions whose count ran out, then retargets both sides.</summary>
     public IEnumerator AwakeRoutine()
@@ -76,10 +90,21 @@ public sealed partial class BattleManager
         bool newDeath = false;
         for (int w = 0; w < m_woken.Count; w++)
         {
+            var m = m_woken[w];
+            if (m.cardUI != null && m.cardUI.isActiveAndEnabled)
+            {
+                m.cardUI.StartRoutine(m.cardUI.AwakeCardRoutine(m.hp));
+                StartRoutine(UpdateCharacterAttackIndicatorRoutine(m_wokenIndex[w], m, side.isPlayer, INDICATOR_AWAKE_DELAY));
+            }
+            yield return AwakeHelper.AwakeAbilityRoutine(m, board, side.minions, other.minions);
             newDeath = CheckMinionDead(other.minions);
         }
         if (newDeath) GetTargetsForPlayerMinions(side, other);
-        for (int p = 0; p < other.minions.Count; p++) GetTargetsForSingleMinion(other.minions[p], p, side);
+        for (int p = 0; p < other.minions.Count; p++)
+        {
+            GetTargetsForSingleMinion(other.minions[p], p, side);
+            UpdateCharacterAttackIndicator(p, other.minions[p], other.isPlayer);
+        }
     }
 
     /// <summary>Marks the minions brought to 0 hit points as dead and reports the living counts; true when one died.</summary>
@@ -92,6 +117,11 @@ public sealed partial class BattleManager
             if (m.hp > 0 || m.isDead) continue;
             m.isDead = true;
             died = true;
+            if (m.cardUI != null)
+            {
+                if (m.cardUI.isActiveAndEnabled) m.cardUI.StartRoutine(m.cardUI.VibrateRoutine());
+                m.cardUI.UpdateAttackIndicator(AttackIndicatorDirection.None);
+            }
             UpdateCharacterCount();
         }
         return died;
@@ -112,6 +142,7 @@ public sealed partial class BattleManager
     public void UpdateCharacterCount()
     {
         var (p, e) = CountLiving();
+        if (GManager.Exists) GManager.Instance.UpdateCharacterCount(p, e);
         LivingCountsChanged?.Invoke(p, e);
     }
 
@@ -127,7 +158,9 @@ public sealed partial class BattleManager
         {
             var m = minions[i];
             if (m.maxHp <= 0 || m.isDisable) continue;
-            if ((double)m.hp / m.maxHp >= 0.5) stars++;
+            if ((double)m.hp / m.maxHp < 0.5) continue;
+            stars++;
+            if (m.cardUI != null) m.cardUI.CreateStar();
         }
         return stars;
     }
@@ -135,15 +168,52 @@ public sealed partial class BattleManager
     /// <summary>Shows whose turn it is on the two panels.</summary>
     public void ShowTurnIndicator(BattleTurn shownTurn)
     {
+        var showing = shownTurn == BattleTurn.Player ? playerPanel : opponentPanel;
+        var hiding = shownTurn == BattleTurn.Player ? opponentPanel : playerPanel;
+        if (showing != null) showing.ShowTurn();
+        if (hiding != null) hiding.OffTurn();
     }
+
+    public const float INDICATOR_AWAKE_DELAY = 0.5f;
 
     /// <summary>Points every minion's arrow toward its target.</summary>
     public void SetPlayerAttackIndicator(List<Character> minions, bool isPlayer)
     {
+        for (int p = 0; p < minions.Count; p++) UpdateCharacterAttackIndicator(p, minions[p], isPlayer);
+    }
+
+    /// <summary>Points one minion's arrow after <paramref name="delay"/> seconds.</summary>
+    public IEnumerator UpdateCharacterAttackIndicatorRoutine(int attackerIndex, Character minion, bool isPlayer, float delay)
+    {
+        if (delay > 0f) yield return new WaitForSeconds(delay);
+        UpdateCharacterAttackIndicator(attackerIndex, minion, isPlayer);
+    }
+
+    private static void UpdateCharacterAttackIndicator(int attackerIndex, Character minion, bool isPlayer)
+    {
+        var d = GetIndicatorDirection(attackerIndex, minion, isPlayer);
+        if (d != AttackIndicatorDirection.None && minion.cardUI != null) minion.cardUI.UpdateAttackIndicator(d);
+    }
+
+    /// <summary>The arrow a minion should show, or None to leave it as it is.</summary>
+    public static AttackIndicatorDirection GetIndicatorDirection(int attackerIndex, Character minion, bool isPlayer)
+    {
+        if (minion.isDead || minion.isDisable || !minion.isAwaken || minion.targetIndex < 0) return AttackIndicatorDirection.None;
+        if (minion.targetIndex == attackerIndex) return isPlayer ? AttackIndicatorDirection.Top : AttackIndicatorDirection.Bottom;
+        if (minion.targetIndex > attackerIndex) return isPlayer ? AttackIndicatorDirection.TopRight : AttackIndicatorDirection.BottomRight;
+        return isPlayer ? AttackIndicatorDirection.TopLeft : AttackIndicatorDirection.BottomLeft;
     }
 
     /// <summary>Pauses or resumes the arrows of a side's minions.</summary>
     public void SetPauseAttackIndicator(Player player, bool pause)
     {
+        var minions = player.minions;
+        for (int i = 0; i < minions.Count; i++)
+        {
+            var face = minions[i].cardUI;
+            if (face == null) continue;
+            if (pause) face.PauseAttackIndicator();
+            else face.UnPauseAttackIndicator();
+        }
     }
 }

@@ -71,6 +71,9 @@ public sealed partial class BattleManager : Singleton<BattleManager>
     public IEnumerator FinishPhaseRoutine()
     {
         while (validAttackList.Count > 0) yield return null;
+        // A diamond won by greed is taken off the board only now: a cascade may still be running
+        // while orbs land, and two clear-and-refill runs must never share the board.
+        if (m_pendingDiamonds > 0) yield return CollectGreedDiamondsRoutine();
         CheckMinionDead(OtherSide.minions);
         GetTargetsForPlayerMinions(CurrentSide, OtherSide);
     }
@@ -81,7 +84,7 @@ public sealed partial class BattleManager : Singleton<BattleManager>
         SetPauseAttackIndicator(CurrentSide, true);
         SetPauseAttackIndicator(OtherSide, false);
         turn = turn == BattleTurn.Player ? BattleTurn.Opponent : BattleTurn.Player;
-        yield return new WaitForSeconds(TURN_SWITCH_DELAY);
+        yield return s_switchWait;
         ShowTurnIndicator(turn);
         turnCount++;
         yield return StartTurnRoutine();

@@ -39,6 +39,11 @@ public sealed class Player
 /// <summary>One minion in battle.</summary>
 public sealed class Character
 {
+    public CardAsset? card;
+
+    /// <summary>Its face in the side's panel; null when the battle runs without views.</summary>
+    public CardUI? cardUI;
+
     public int hp;
     public int maxHp;
 
@@ -71,6 +76,9 @@ public sealed class Character
 /// <summary>One attack of a minion in battle.</summary>
 public sealed class Attack
 {
+    /// <summary>The attack's row on the card face; null when the face has no row for it.</summary>
+    public CardUIAttackPanel? attackPanelUI;
+
     public AttackTag tag = AttackTag.None;
 
     /// <summary>True when the damage was 0 or less when the attack was made; such an attack never fires.</summary>
@@ -84,3 +92,4 @@ public sealed class Attack
     public bool buffed;
     public AwakeAbility awakeAbility;
 }
+

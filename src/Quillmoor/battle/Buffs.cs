@@ -55,6 +55,10 @@ public static class AttackBuffHelper
     public const int CRITICAL_RATE = 30;
     public const int GREED_DIAMOND_CHANCE = 10;
 
+    /// <summary>The buff list for a new battle attack made from a card attack at its level.</summary>
+    public static List<AttackBuff> GetAttackBuffFromAttack(MinionLevelAttack cardAttack) =>
+        GetAttackBuffFromAttack(cardAttack.attackType, cardAttack.specialType);
+
     /// <summary>The buff list for a new attack of this type.</summary>
     public static List<AttackBuff> GetAttackBuffFromAttack(AttackType attackType, SpecialType specialType)
     {
@@ -109,6 +113,27 @@ public static class MinionBuffHelper
         for (int i = 0; i < list.Count; i++)
             if (list[i].buffType == type) return list[i];
         return null;
+    }
+
+    /// <summary>Gives the minion a new shield and shows it on its card; an empty slot gets nothing.</summary>
+    public static void BuffShield(Character? minion)
+    {
+        if (minion is null || minion.isDisable) return;
+        minion.buff.Add(GetShieldBuff());
+        if (minion.cardUI != null && minion.cardUI.effect != null) minion.cardUI.effect.AddShield();
+    }
+
+    /// <summary>Drops spent shields, last to first; returns how many went.</summary>
+    public static int RemoveSpentShields(List<MinionBuff> buffs)
+    {
+        int n = 0;
+        for (int i = buffs.Count - 1; i >= 0; i--)
+        {
+            if (buffs[i].buffType != MinionBuffType.Shield || buffs[i].buffFactor != 0) continue;
+            buffs.RemoveAt(i);
+            n++;
+        }
+        return n;
     }
 
     /// <summary>

@@ -132,6 +132,16 @@ public sealed class GManager : Singleton<GManager>
         }
     }
 
+    /// <summary>What the level grants.</summary>
+    public Reward reward = new();
+
+    public void SetReward(Reward? newReward) => reward = newReward ?? new Reward();
+
+    public void CleanReward() => reward = new Reward();
+
+    /// <summary>The player's battle deck.</summary>
+    public List<BattleCard>? GetPlayerDeck() => DeckManager.Instance.GetPlayerDeck();
+
     /// <summary>The end panel is done with the level.</summary>
     public void ReloadScene() => m_isReadyToReload = true;
 

@@ -127,6 +127,29 @@ public sealed class LevelGoalBattle : LevelGoal
     /// <summary>Counts the minion and boss cards of the current level and of the player's deck.</summary>
     public void CountMinions()
     {
+        var level = LevelManager.Instance.GetCurrentLevel();
+        if (level is null) return;
+        if (level.battleMinions is null || level.battleMinions.Count == 0)
+            Debug.LogWarning("Level cards is not configured");
+        else
+            enemyCharacterLeft = CountFighters(level.battleMinions);
+
+        var deck = GManager.Exists ? GManager.Instance.GetPlayerDeck() : DeckManager.Instance.GetPlayerDeck();
+        if (deck is null || deck.Count == 0)
+            Debug.LogWarning("SetupPlayerMinion: Fail to get player Deck");
+        else
+            playerCharacterLeft = CountFighters(deck);
+    }
+
+    private static int CountFighters(List<BattleCard> cards)
+    {
+        int n = 0;
+        foreach (var bc in cards)
+        {
+            if (bc?.card is null) continue;
+            if (bc.card.TypeOfCard is TypesOfCards.Minion or TypesOfCards.Boss) n++;
+        }
+        return n;
     }
 
     public override bool IsGameOver() => enemyCharacterLeft == 0 || playerCharacterLeft == 0;

@@ -35,6 +35,12 @@ public sealed class TutorialManager : Singleton<TutorialManager>
         }
     }
 
+    /// <summary>
+    /// The starting pieces the running script lays on a board of that size (the whole grid,
+    /// buffer rows included); nothing while no script runs.
+    /// </summary>
+    public List<StartingObject>? GetStartingPieces(int width, int height) => null;
+
     /// <summary>After each successful swap; removes the pointing hand while a tutorial shows it.</summary>
     public void NotifySuccessMove()
     {

@@ -4,11 +4,16 @@ namespace Quillmoor;
 /// The level scene's own UI: goal widgets (timer, moves counter, collection goals), the score
 /// meter, floating texts over pieces and the attack orbs.
 /// </summary>
-public sealed class UIManager : Singleton<UIManager>
+public sealed partial class UIManager : Singleton<UIManager>
 {
     public const int DEFAULT_COLLECTION_GOAL_BASE_WIDTH = 125;
 
     public Timer? timer;
+    public ScoreMeter? scoreMeter;
+    public MessageWindow? messageWindow;
+    public ScreenFader? screenFader;
+    public Text? levelNameText;
+    public Text? movesLeftText;
     public GameObject? movesCounter;
     public GameObject? collectionGoalLayout;
     public int collectionGoalBaseWidth = DEFAULT_COLLECTION_GOAL_BASE_WIDTH;
@@ -25,12 +30,14 @@ public sealed class UIManager : Singleton<UIManager>
     public void ShowMoves(int moves)
     {
         ShownMoves = moves;
+        if (movesLeftText is not null) movesLeftText.text = moves.ToString(System.Globalization.CultureInfo.InvariantCulture);
         MovesShown?.Invoke(moves);
     }
 
     public void ShowLevelName(string name)
     {
         ShownLevelName = name;
+        if (levelNameText is not null) levelNameText.text = name;
         LevelNameShown?.Invoke(name);
     }
 
@@ -52,5 +59,38 @@ public sealed class UIManager : Singleton<UIManager>
     /// <summary>Raised when the collection goals changed and their panels should show the new numbers.</summary>
     public event Action? CollectionGoalsChanged;
 
-    public void UpdateCollectionGoalLayout() => CollectionGoalsChanged?.Invoke();
+    public void UpdateCollectionGoalLayout()
+    {
+        UpdateCollectionGoalLayout(collectionGoalLayout);
+        CollectionGoalsChanged?.Invoke();
+    }
+
+    public void UpdateCollectionGoalLayout(GameObject? goalLayout)
+    {
+        if (goalLayout is null) return;
+        foreach (var panel in goalLayout.GetComponentsInChildren<CollectionGoalPanel>())
+            panel.UpdatePanel();
+    }
+
+    public void SetupCollectionGoalLayout(List<CollectionGoal>? collectionGoals) =>
+        SetupCollectionGoalLayout(collectionGoals, collectionGoalLayout, collectionGoalBaseWidth);
+
+    /// <summary>Panel i below the layout shows goal i; panels without a goal are hidden.</summary>
+    public void SetupCollectionGoalLayout(List<CollectionGoal>? collectionGoals, GameObject? goalLayout, int spacingWidth)
+    {
+        if (collectionGoals is null || collectionGoals.Count == 0 || goalLayout is null) return;
+        var rt = goalLayout.rectTransform;
+        if (rt is not null) RectHelper.SetRectWidth(rt, spacingWidth * collectionGoals.Count);
+        var panels = goalLayout.GetComponentsInChildren<CollectionGoalPanel>(includeInactive: true);
+        for (int i = 0; i < panels.Count; i++)
+        {
+            if (i < collectionGoals.Count && collectionGoals[i] != null)
+            {
+                panels[i].gameObject.SetActive(true);
+                panels[i].collectionGoal = collectionGoals[i];
+                panels[i].SetupPanel();
+            }
+            else panels[i].gameObject.SetActive(false);
+        }
+    }
 }

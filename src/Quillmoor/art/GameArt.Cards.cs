@@ -1,0 +1,9 @@
+namespace Quillmoor;
+
+public static partial class GameArt
+{
+    private static partial IEnumerable<Sprite> OtherSprites()
+    {
+        yield break;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Collections;
+
+namespace Quillmoor;
+
+/// <summary>The trail behind an orb: short-lived copies of its picture left along the way.</summary>
+public sealed class EchoEffect : Behaviour
+{
+    public float startTimeBtwSpawns = 0.04f;
+    public float destroyAfter = 0.25f;
+    public float timeBtwSpawn;
+    public bool startEcho;
+    public Sprite? sprite;
+    public Color color = Color.white;
+    public Vector2 size = new(70f, 70f);
+
+    public void StartEcho(Sprite? picture, Color tint)
+    {
+        sprite = picture;
+        color = tint;
+        startEcho = true;
+    }
+
+    protected override void Update()
+    {
+        if (!startEcho) return;
+        if (timeBtwSpawn <= 0f)
+        {
+            var parent = transform.parent;
+            if (parent is null) return;
+            var rt = BattleLook.Rect("Echo", parent, gameObject.rectTransform!.anchoredPosition, size);
+            var img = BattleLook.AddImage(rt, color.WithAlpha(color.a * 0.45f));
+            img.sprite = sprite;
+            rt.SetSiblingIndex(transform.GetSiblingIndex());
+            Destroy(rt.gameObject, destroyAfter);
+            timeBtwSpawn = startTimeBtwSpawns;
+        }
+        else
+        {
+            timeBtwSpawn -= Time.deltaTime;
+        }
+    }
+}
+
+/// <summary>
+/// Carries one launched attack from a cleared piece to its target's card face; the damage lands
+/// when it arrives. Orbs fly side by side and report their landing by key.
+/// </summary>
+public sealed class AttackOrb : Behaviour
+{
+    public const float CELL = 120f;
+    public const float BOARD_ORIGIN = -420f;
+
+    public Image? image;
+    public RectTransform? rect;
+    public EchoEffect? echoEffect;
+    public Sprite? earthSprite, fireSprite, waterSprite, darknessSprite, natureSprite;
+
+    /// <summary>Flight time in seconds.</summary>
+    public float timeToReachTarget = 0.6f;
+    public Vector2 targetPosition;
+    public int key = -1;
+    public MatchValue match;
+
+    /// <summary>Where an orb starts for a board cell, in canvas units.</summary>
+    public static Vector2 CellToCanvas(int x, int y) => new(CELL * x + BOARD_ORIGIN, CELL * y + BOARD_ORIGIN);
+
+    /// <summary>
+    /// A random landing point on a face in slot <paramref name="indexInPanel"/>: x in [-340, -238)
+    /// plus 220 per slot, y in [-790, -610) on the player's panel and [650, 830) on the opponent's.
+    /// </summary>
+    public static Vector2 RandomTargetPoint(int indexInPanel, bool playerPanel)
+    {
+        int a = Random.Range(-340, -238);
+        int b = playerPanel ? Random.Range(-790, -610) : Random.Range(650, 830);
+        return new Vector2(a + 220 * indexInPanel, b);
+    }
+
+    /// <summary>Makes and launches one orb under <paramref name="canvas"/> for a launched attack.</summary>
+    public static AttackOrb Generate(Func<Transform, AttackOrb> template, Transform canvas, int x, int y, MatchValue value, CardUI? targetCard, int key)
+    {
+        var target = RandomTargetPoint(targetCard != null ? targetCard.indexInPanel : 0, targetCard == null || targetCard.isPlayerCard);
+        var orb = template(canvas);
+        var start = CellToCanvas(x, y);
+        orb.Setup((int)value, targetCard, start.X, start.Y, target.X, target.Y, key);
+        orb.gameObject.SetActive(true);
+        return orb;
+    }
+
+    public void Setup(int matchInt, CardUI? targetCard, float x, float y, float targetX, float targetY, int attackKey)
+    {
+        match = (MatchValue)matchInt;
+        var picture = match switch
+        {
+            MatchValue.Earth => earthSprite,
+            MatchValue.Fire => fireSprite,
+            MatchValue.Water => waterSprite,
+            MatchValue.Darkness => darknessSprite,
+            MatchValue.Nature => natureSprite,
+            _ => null,
+        };
+        if (image != null)
+        {
+            if (picture is not null) image.sprite = picture;
+            image.color = image.sprite is null ? BattleLook.MatchColor(match) : Color.white;
+        }
+        rect ??= gameObject.rectTransform;
+        if (rect != null) rect.anchoredPosition = new Vector2(x, y);
+        targetPosition = new Vector2(targetX, targetY);
+        key = attackKey;
+    }
+
+    protected override void OnEnable()
+    {
+        if (echoEffect != null && image != null) echoEffect.StartEcho(image.sprite, image.color);
+        StartRoutine(MoveToPositionRoutine());
+    }
+
+    private IEnumerator MoveToPositionRoutine()
+    {
+        var rt = rect ?? gameObject.rectTransform!;
+        var start = rt.anchoredPosition;
+        float t = 0f;
+        while (t < 1f)
+        {
+            t += Time.deltaTime / timeToReachTarget;
+            rt.anchoredPosition = Vector2.Lerp(start, targetPosition, Math.Min(1f, t));
+            yield return null;
+        }
+        Destroy(gameObject);
+        if (BattleManager.Exists) BattleManager.Instance.AttackComplete(key);
+    }
+}

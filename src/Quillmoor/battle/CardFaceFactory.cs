@@ -1,0 +1,219 @@
+namespace Quillmoor;
+
+/// <summary>
+/// Makes the battle's card faces, panels and orbs in simple shapes: what the editor's
+/// templates held. Each maker returns the object built and dressed, active.
+/// </summary>
+public static class CardFaceFactory
+{
+    public const float ATTACK_TIME = 0.25f;
+    public const float ATTACK_END_TIME = 0.2f;
+    public const float DEF_TIME = 0.3f;
+    public const float FLIP_TIME = 0.3f;
+    public const float SHOW_TIME = 0.3f;
+
+    /// <summary>A battle card face centred in <paramref name="slot"/>.</summary>
+    public static CardUI CreateFace(RectTransform slot, bool isPlayer)
+    {
+        var rt = BattleLook.Rect("CardUI", slot, Vector2.Zero, new Vector2(BattleLook.CARD_WIDTH, BattleLook.CARD_HEIGHT), active: false);
+        var face = rt.gameObject.AddComponent<CardUI>();
+        float w = BattleLook.CARD_WIDTH, h = BattleLook.CARD_HEIGHT;
+
+        var glowRt = BattleLook.Rect("Glow", rt, Vector2.Zero, new Vector2(w + 40f, h + 40f), active: false);
+        var glow = glowRt.gameObject.AddComponent<AbilityGlow>();
+        glow.outer = BattleLook.AddImage(glowRt, Color.clear);
+        var innerRt = BattleLook.Rect("Inner", glowRt, Vector2.Zero, new Vector2(w + 16f, h + 16f));
+        glow.inner = BattleLook.AddImage(innerRt, Color.clear);
+        face.glow = glow;
+
+        face.frame = BattleLook.AddImage(BattleLook.Rect("Frame", rt, Vector2.Zero, new Vector2(w, h)), BattleLook.CardFrame);
+        face.cardImg = BattleLook.AddImage(BattleLook.Rect("Art", rt, new Vector2(0f, 55f), new Vector2(w - 20f, 150f)), Color.gray);
+        face.nameText = BattleLook.AddText(BattleLook.Rect("Name", rt, new Vector2(0f, 55f), new Vector2(w - 24f, 60f)), "", 24, Color.white);
+        face.nameText.wrap = true;
+        face.nameText.bestFit = true;
+        face.nameText.resizeTextMaxSize = 26;
+
+        var levelRt = BattleLook.Rect("Level", rt, new Vector2(-w / 2f + 24f, h / 2f - 24f), new Vector2(44f, 44f));
+        BattleLook.AddImage(levelRt, new Color(0.2f, 0.15f, 0.1f));
+        face.levelText = BattleLook.AddText(BattleLook.Rect("Text", levelRt, Vector2.Zero, new Vector2(44f, 44f)), "", 28, Color.white);
+        face.rarityIcon = BattleLook.AddImage(BattleLook.Rect("Rarity", rt, new Vector2(w / 2f - 22f, h / 2f - 22f), new Vector2(30f, 30f)), Color.white);
+
+        for (int i = 0; i < 2; i++)
+        {
+            var rowRt = BattleLook.Rect("Attack" + i, rt, Vector2.Zero, new Vector2(w, BattleLook.ROW_HEIGHT));
+            var row = rowRt.gameObject.AddComponent<CardUIAttackPanel>();
+            var iconRt = BattleLook.Rect("Type", rowRt, new Vector2(-w / 2f + 50f, 0f), new Vector2(BattleLook.ICON_SIZE, BattleLook.ICON_SIZE));
+            row.typeIcon = BattleLook.AddImage(iconRt, Color.white);
+            iconRt.localScale = new Vector3(0.8f, 0.8f, 1f);
+            row.damageText = BattleLook.AddText(BattleLook.Rect("Damage", rowRt, new Vector2(-w / 2f + 50f, 0f), new Vector2(90f, 90f)), "", 44, Color.white);
+            var layer = BattleLook.Rect("Icons", rowRt, Vector2.Zero, new Vector2(w, BattleLook.ROW_HEIGHT));
+            row.iconLayer = layer;
+            layer.anchorMin = new Vector2(0f, 0f);
+            layer.anchorMax = new Vector2(0f, 1f);
+            layer.pivot = new Vector2(0f, 0.5f);
+            layer.sizeDelta = new Vector2(w, 0f);
+            layer.anchoredPosition = Vector2.Zero;
+            face.attackPanels.Add(row);
+        }
+
+        var hpRt = BattleLook.Rect("HpBar", rt, new Vector2(0f, h / 2f + 16f), new Vector2(w - 10f, 20f), active: false);
+        BattleLook.AddImage(hpRt, new Color(0.1f, 0.1f, 0.1f, 0.85f));
+        var hp = hpRt.gameObject.AddComponent<HpBar>();
+        var fillRt = BattleLook.Rect("Fill", hpRt, Vector2.Zero, new Vector2(w - 16f, 14f));
+        hp.fill = BattleLook.AddImage(fillRt, BattleLook.HpFull);
+        hp.fill.fillMethod = FillMethod.Horizontal;
+        face.HpUI = hp;
+
+        var tauntRt = BattleLook.Rect("Taunt", rt, Vector2.Zero, new Vector2(w + 30f, h + 30f), active: false);
+        BattleLook.AddImage(tauntRt, new Color(0.7f, 0.7f, 0.75f, 0.45f));
+        face.tauntEffect = tauntRt;
+
+        var backRt = BattleLook.Rect("Cardback", rt, Vector2.Zero, new Vector2(w, h));
+        var back = backRt.gameObject.AddComponent<CardbackUI>();
+        back.back = BattleLook.AddImage(backRt, Color.gray);
+        var turnIcon = BattleLook.Rect("TurnIcon", backRt, new Vector2(0f, -60f), new Vector2(60f, 60f));
+        BattleLook.AddImage(turnIcon, new Color(1f, 1f, 1f, 0.6f));
+        back.turnIcon = turnIcon.gameObject;
+        back.amountText = BattleLook.AddText(BattleLook.Rect("Amount", backRt, new Vector2(0f, 30f), new Vector2(120f, 120f)), "", 90, Color.white);
+        face.cardback = back;
+
+        face.effect = rt.gameObject.AddComponent<CardUIEffect>();
+        face.effectLayer = BattleLook.Rect("Effects", rt, Vector2.Zero, new Vector2(w, h));
+
+        var tap = BattleLook.Rect("Tap", rt, Vector2.Zero, new Vector2(w, h));
+        BattleLook.AddImage(tap, Color.clear, raycast: true);
+        tap.gameObject.AddComponent<CardUIButton>().face = face;
+        face.tapArea = tap;
+        rt.gameObject.AddComponent<BattleCardUI>();
+
+        // The arrow is the face's sibling so the face's own motions do not swing it.
+        var arrowRt = BattleLook.Rect("Arrow", slot, new Vector2(0f, isPlayer ? h / 2f + 50f : -h / 2f - 50f), new Vector2(40f, 70f), active: false);
+        var arrow = arrowRt.gameObject.AddComponent<AttackIndicator>();
+        arrow.arrow = BattleLook.AddImage(arrowRt, new Color(1f, 0.92f, 0.45f));
+        var tip = BattleLook.Rect("Tip", arrowRt, new Vector2(0f, 40f), new Vector2(60f, 24f));
+        BattleLook.AddImage(tip, new Color(1f, 0.92f, 0.45f));
+        face.indicator = arrow;
+
+        face.animator = rt.gameObject.AddComponent<StatePlayer>();
+        AddFaceStates(face.animator, isPlayer);
+        rt.gameObject.SetActive(true);
+        return face;
+    }
+
+    private static void AddFaceStates(StatePlayer a, bool isPlayer)
+    {
+        float dir = isPlayer ? 1f : -1f;
+        var one = Vector2.One;
+        a.AddState(new StatePlayer.State { name = "idle", length = 0.1f, motion = _ => (Vector2.Zero, one, 0f) });
+        a.AddState(new StatePlayer.State { name = isPlayer ? "playerStart" : "oppStart", length = 0.01f, motion = _ => (new Vector2(0f, -dir * 500f), one, 0f) });
+        a.AddState(new StatePlayer.State { name = isPlayer ? "playerShow" : "oppShow", length = SHOW_TIME, motion = t => (new Vector2(0f, -dir * 500f * (1f - Smooth(t))), one, 0f) });
+        a.AddTrigger(isPlayer ? "playerShow" : "oppShow", isPlayer ? "playerShow" : "oppShow");
+        a.AddState(new StatePlayer.State { name = "attack", length = ATTACK_TIME, motion = t => (new Vector2(0f, dir * 60f * Smooth(t)), one * (1f + 0.1f * t), 0f) });
+        a.AddState(new StatePlayer.State { name = "attackEnd", length = ATTACK_END_TIME, motion = t => (new Vector2(0f, dir * 60f * (1f - Smooth(t))), one * (1.1f - 0.1f * t), 0f) });
+        a.AddState(new StatePlayer.State { name = "def", length = DEF_TIME, motion = t => (new Vector2(MathF.Sin(t * 30f) * 12f * (1f - t), 0f), one, 0f) });
+        a.AddState(new StatePlayer.State { name = "awakeFlip", length = FLIP_TIME, motion = t => (Vector2.Zero, new Vector2(1f - t, 1f), 0f) });
+        a.AddState(new StatePlayer.State { name = "awakeFlipEnd", length = FLIP_TIME, motion = t => (Vector2.Zero, new Vector2(t, 1f), 0f) });
+        a.AddState(new StatePlayer.State { name = "vibrate", length = 0.175f, loop = true, motion = t => (new Vector2(MathF.Sin(t * MathF.Tau) * 5f, 0f), one, 0f) });
+        a.AddState(new StatePlayer.State { name = "vibrateFast", length = 0.07f, loop = true, motion = t => (new Vector2(MathF.Sin(t * MathF.Tau) * 9f, 0f), one, 0f) });
+    }
+
+    private static float Smooth(float t) => t * t * (3f - 2f * t);
+
+    /// <summary>One side's wooden panel with four slots, its rope and (for the player) the concede button.</summary>
+    public static CardWoodPanel CreatePanel(Transform canvas, bool isPlayer)
+    {
+        float y = isPlayer ? -700f : 740f;
+        var rt = BattleLook.Rect(isPlayer ? "PlayerPanel" : "OpponentPanel", canvas, new Vector2(0f, y), new Vector2(1080f, 330f), active: false);
+        BattleLook.AddImage(rt, BattleLook.Wood);
+        var panel = rt.gameObject.AddComponent<CardWoodPanel>();
+        panel.isPlayer = isPlayer;
+        panel.atkAnimation = "attack";
+        panel.atkEndAnimation = "attackEnd";
+        panel.defAnimation = "def";
+
+        var ropeRt = BattleLook.Rect("Rope", rt, new Vector2(0f, isPlayer ? 172f : -172f), new Vector2(1080f, 14f));
+        var ropeImg = BattleLook.AddImage(ropeRt, BattleLook.Rope);
+        panel.rope = ropeRt.gameObject.AddComponent<StatePlayer>();
+        panel.rope.AddState(new StatePlayer.State { name = "idle", length = 0.1f });
+        ropeRt.gameObject.AddComponent<RopeLook>().image = ropeImg;
+
+        for (int i = 0; i < ConstantHelper.MAX_CARD_IN_DECK; i++)
+        {
+            var slot = BattleLook.Rect("Slot" + i, rt, new Vector2(-289f + BattleLook.SLOT_SPACING * i, 0f), new Vector2(BattleLook.CARD_WIDTH, BattleLook.CARD_HEIGHT));
+            BattleLook.AddImage(slot, BattleLook.WoodDark);
+            panel.cardContainers.Add(slot);
+        }
+        panel.cardTemplate = slot => CreateFace(slot, isPlayer);
+
+        if (isPlayer)
+        {
+            var concede = BattleLook.Rect("Concede", rt, new Vector2(-470f, 0f), new Vector2(110f, 110f), active: false);
+            BattleLook.AddImage(concede, new Color(0.7f, 0.15f, 0.12f), raycast: true);
+            BattleLook.AddText(BattleLook.Rect("Label", concede, Vector2.Zero, new Vector2(110f, 110f)), "Give\nup", 28, Color.white);
+            concede.gameObject.AddComponent<ConcedeButton>().panel = panel;
+            panel.concedeButton = concede.gameObject;
+        }
+        rt.gameObject.SetActive(true);
+        return panel;
+    }
+
+    /// <summary>The inactive orb template: a coloured disc with a trail.</summary>
+    public static AttackOrb CreateOrb(Transform canvas)
+    {
+        var rt = BattleLook.Rect("AttackOrb", canvas, Vector2.Zero, new Vector2(64f, 64f), active: false);
+        var orb = rt.gameObject.AddComponent<AttackOrb>();
+        orb.image = BattleLook.AddImage(rt, Color.white);
+        orb.image.sprite = OrbSprite;
+        orb.rect = rt;
+        orb.echoEffect = rt.gameObject.AddComponent<EchoEffect>();
+        orb.echoEffect.size = new Vector2(52f, 52f);
+        return orb;
+    }
+
+    /// <summary>A round picture for orbs and their trails.</summary>
+    public static readonly Sprite OrbSprite = new("battle-orb", 64, 64, () =>
+    {
+        var bmp = new Bitmap(64, 64);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                float dx = x - 31.5f, dy = y - 31.5f;
+                float d = MathF.Sqrt(dx * dx + dy * dy) / 32f;
+                byte a = (byte)(Math.Clamp((1f - d) * 3f, 0f, 1f) * 255f);
+                byte w = (byte)(255 * Math.Clamp(1.2f - d, 0.6f, 1f));
+                int i = (y * 64 + x) * 4;
+                bmp.Pixels[i] = w; bmp.Pixels[i + 1] = w; bmp.Pixels[i + 2] = w; bmp.Pixels[i + 3] = a;
+            }
+        return bmp;
+    });
+}
+
+/// <summary>The rope over a panel brightens while its side has the turn.</summary>
+public sealed class RopeLook : Behaviour
+{
+    public Image? image;
+    private StatePlayer? m_rope;
+
+    protected override void Awake() => m_rope = GetComponent<StatePlayer>();
+
+    protected override void LateUpdate()
+    {
+        if (image == null || m_rope == null) return;
+        bool on = m_rope.GetBool("startTurn");
+        image.color = on ? new Color(1f, 0.92f, 0.4f) : BattleLook.Rope.WithAlpha(0.35f);
+        var rt = gameObject.rectTransform!;
+        float h = on ? 14f + 4f * MathF.Sin(Time.time * 6f) : 10f;
+        rt.sizeDelta = new Vector2(rt.sizeDelta.X, h);
+    }
+}
+
+/// <summary>The concede button of the player's panel.</summary>
+public sealed class ConcedeButton : Behaviour, IPointerClickHandler
+{
+    public CardWoodPanel? panel;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (panel != null) panel.ClickConcede();
+    }
+}
