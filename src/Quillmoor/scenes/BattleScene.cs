@@ -63,7 +63,7 @@ public sealed class BattleScene : ISceneBuilder
         controller.gameObject.SetActive(true);
     }
 
-    private static VersusPanel CreateVersus(RectTransform canvas)
+    internal static VersusPanel CreateVersus(RectTransform canvas)
     {
         var rt = BattleLook.Rect("VersusPanel", canvas, Vector2.Zero, new Vector2(1080f, 600f));
         var versus = rt.gameObject.AddComponent<VersusPanel>();
