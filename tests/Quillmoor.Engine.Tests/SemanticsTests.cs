@@ -557,3 +557,59 @@ public class RectAndRandomTests
         _ = host;
     }
 }
+
+public class SceneBuildEdgeTests
+{
+    private readonly HeadlessHost m_host = HeadlessHost.Create(1);
+    private readonly List<string> m_log = new();
+
+    [Fact]
+    public void A_build_that_adds_under_a_survivor_wakes_what_it_added_and_survivors_get_their_calls_at_once()
+    {
+        var keeper = new GameObject("keeper");
+        var keeperLog = keeper.AddComponent<LifeLog>();
+        keeperLog.log = m_log;
+        EngineObject.DontDestroyOnLoad(keeper);
+        m_host.Step();
+        m_log.Clear();
+        m_host.Runtime.Scenes.Register("S", () =>
+        {
+            var child = new GameObject("child", ui: false, parent: keeper.transform);
+            child.AddComponent<LifeLog>().log = m_log;
+            keeper.SetActive(false);
+            m_log.Add("built");
+            keeper.SetActive(true);
+        });
+        SceneManager.LoadScene("S");
+        m_host.Step();
+        Assert.Equal(new[]
+        {
+            "2:OnDisable(keeper)", "built", "2:OnEnable(keeper)", "2:Awake(child)", "2:OnEnable(child)",
+            "2:Start(child)", "2:Update(keeper)", "2:Update(child)",
+        }, m_log.FindAll(s => !s.Contains("LateUpdate")));
+    }
+
+    [Fact]
+    public void Background_loads_asked_one_after_another_both_complete_in_order()
+    {
+        m_host.Runtime.Scenes.Register("A", () => new GameObject("a"));
+        m_host.Runtime.Scenes.Register("B", () => new GameObject("b"));
+        var first = SceneManager.LoadSceneAsync("A");
+        var second = SceneManager.LoadSceneAsync("B");
+        Assert.True(m_host.RunUntil(() => first.isDone, 1));
+        Assert.Equal("A", SceneManager.ActiveSceneName);
+        Assert.False(second.isDone);
+        Assert.True(m_host.RunUntil(() => second.isDone, 1));
+        Assert.Equal("B", SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Time_scale_never_goes_below_zero()
+    {
+        m_host.Runtime.TimeScale = -2f;
+        m_host.Step();
+        Assert.Equal(0f, m_host.Runtime.TimeScale);
+        Assert.Equal(0f, Time.deltaTime);
+        Assert.True(Time.unscaledDeltaTime > 0f);
+    }
+}
