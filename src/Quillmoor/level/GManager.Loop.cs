@@ -11,6 +11,12 @@ public sealed partial class GManager
     private Board? m_board;
     private LevelGoalCollected? m_levelGoalCollected;
 
+    /// <summary>
+    /// Run the level's loop from the first frame. Scenes that drive the battle themselves (the
+    /// battle's development scene) keep the game loop only as the pause and goal hub.
+    /// </summary>
+    public bool runGameLoop = true;
+
     /// <summary>What the level grants.</summary>
     public Reward reward = new();
 
@@ -55,6 +61,8 @@ public sealed partial class GManager
             ui.EnableTimer(m_levelGoal is not null && m_levelGoal.levelCounter == LevelCounter.Timer);
             ui.EnableMovesCounter(m_levelGoal is not null && m_levelGoal.levelCounter == LevelCounter.Moves && m_levelGoalBattle is null);
         }
+        // Without a goal the level could never end, so there is no loop to run.
+        if (!runGameLoop || m_levelGoal is null) return;
         if (m_levelGoal is not null) m_levelGoal.movesLeft++;
         UpdateMoves();
         StartRoutine(ExecuteGameLoop());

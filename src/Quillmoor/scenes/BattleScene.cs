@@ -25,7 +25,7 @@ public sealed class BattleScene : ISceneBuilder
 
         var loopGo = new GameObject("GManager", ui: false, active: false);
         loopGo.AddComponent<LevelGoalBattle>();
-        loopGo.AddComponent<GManager>();
+        loopGo.AddComponent<GManager>().runGameLoop = false;
         loopGo.SetActive(true);
 
         var canvasGo = new GameObject("UICanvas", ui: true);
