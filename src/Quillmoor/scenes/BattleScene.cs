@@ -25,7 +25,7 @@ public sealed class BattleScene : ISceneBuilder
 
         var loopGo = new GameObject("GManager", ui: false, active: false);
         loopGo.AddComponent<LevelGoalBattle>();
-        loopGo.AddComponent<GManager>();
+        loopGo.AddComponent<GManager>().runGameLoop = false;
         loopGo.SetActive(true);
 
         var canvasGo = new GameObject("UICanvas", ui: true);
@@ -69,7 +69,7 @@ public sealed class BattleScene : ISceneBuilder
         controller.gameObject.SetActive(true);
     }
 
-    private static VersusPanel CreateVersus(RectTransform canvas)
+    internal static VersusPanel CreateVersus(RectTransform canvas)
     {
         var rt = BattleLook.Rect("VersusPanel", canvas, Vector2.Zero, new Vector2(1080f, 600f));
         var versus = rt.gameObject.AddComponent<VersusPanel>();
