@@ -39,7 +39,7 @@ public static class CommandLine
         new("--dev", "", "run as a development build (developer shortcuts and scenes)"),
         new("--scene", "NAME", "open the scene NAME first (the default is the main menu)"),
         new("--level", "N", "play level N at once (opens the \"Game\" scene on it)"),
-        new("--deck", "K1,K2,K3,K4", "play with these four card keys as the player's deck"),
+        new("--deck", "K1,K2,K3,K4", "play with these card keys (one to four) as the player's deck instead of the saved one"),
         new("--opponent", "K1,...", "face these card keys (one to four) instead of the level's opponents"),
         new("--screenshot", "FILE", "save a PNG of the window to FILE, then quit"),
         new("--after", "SECONDS", "take the screenshot after this many seconds of play (default 0: the first frame)"),
@@ -131,7 +131,7 @@ public static class CommandLine
                 {
                     var keys = SplitKeys(value, "--deck", out var error);
                     if (error is not null) return Fail(error);
-                    if (keys.Count != MaxDeck) return Fail($"--deck needs exactly {MaxDeck} card keys separated by commas, got {keys.Count}.");
+                    if (keys.Count is < 1 or > MaxDeck) return Fail($"--deck needs 1 to {MaxDeck} card keys separated by commas, got {keys.Count}.");
                     launch = launch with { Deck = keys };
                     break;
                 }

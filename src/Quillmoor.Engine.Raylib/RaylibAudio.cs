@@ -206,18 +206,34 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     private void Feed(Voice v)
     {
-        int channels = v.Clip.Channels;
-        int needed = StreamFrames * channels;
+        int needed = StreamFrames * v.Clip.Channels;
         if (m_scratch.Length < needed) m_scratch = new short[needed];
-        var source = v.Samples;
-        int pos = v.Position;
-        for (int i = 0; i < needed; i++)
-        {
-            m_scratch[i] = source[pos];
-            if (++pos >= source.Length) pos = 0;
-        }
-        v.Position = pos;
+        FillLooping(v.Samples, ref v.Position, m_scratch.AsSpan(0, needed));
         fixed (short* data = m_scratch) RL.UpdateAudioStream(v.Stream, data, StreamFrames);
+    }
+
+    /// <summary>
+    /// Copies the next samples of a looping clip into <paramref name="destination"/>, going back
+    /// to the start at the end, so consecutive buffers join with no sample missed or repeated.
+    /// </summary>
+    public static void FillLooping(ReadOnlySpan<short> source, ref int position, Span<short> destination)
+    {
+        if (source.Length == 0)
+        {
+            destination.Clear();
+            return;
+        }
+        int pos = position % source.Length;
+        int written = 0;
+        while (written < destination.Length)
+        {
+            int run = Math.Min(source.Length - pos, destination.Length - written);
+            source.Slice(pos, run).CopyTo(destination.Slice(written, run));
+            written += run;
+            pos += run;
+            if (pos >= source.Length) pos = 0;
+        }
+        position = pos;
     }
 
     private static void Release(Voice v)
@@ -234,7 +250,8 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         }
     }
 
-    private static short[] ToPcm(float[] samples)
+    /// <summary>Float samples as 16-bit PCM; out-of-range values are held at full scale rather than wrapping round.</summary>
+    public static short[] ToPcm(float[] samples)
     {
         var pcm = new short[samples.Length];
         for (int i = 0; i < samples.Length; i++)

@@ -15,6 +15,7 @@ public class CommandLineTests
         { new[] { "--level", "12" }, o => o.Level == 12 && o.Scene is null },
         { new[] { "--level", "3", "--scene", "Game" }, o => o.Level == 3 && o.Scene == "Game" },
         { new[] { "--deck", "a1, b2,c3,d4" }, o => o.Deck.SequenceEqual(new[] { "a1", "b2", "c3", "d4" }) },
+        { new[] { "--deck", "solo" }, o => o.Deck.SequenceEqual(new[] { "solo" }) },
         { new[] { "--opponent", "boss" }, o => o.Opponent.SequenceEqual(new[] { "boss" }) },
         { new[] { "--data-dir", "rel/dir" }, o => o.DataDir == Path.GetFullPath("rel/dir") },
         { new[] { "--screenshot", "shot.PNG" }, o => o.ScreenshotPath == Path.GetFullPath("shot.PNG") && o.ScreenshotAfter == 0 },
@@ -40,7 +41,7 @@ public class CommandLineTests
     [InlineData("fly", "Unknown command 'fly'")]
     [InlineData("--dev --dev", "more than once")]
     [InlineData("--dev=yes", "takes no value")]
-    [InlineData("--deck a,b,c", "exactly 4")]
+    [InlineData("--deck a,b,c,d,e", "1 to 4")]
     [InlineData("--deck a,,c,d", "empty card key")]
     [InlineData("--opponent a,b,c,d,e", "1 to 4")]
     [InlineData("--screenshot out.jpg", "PNG")]

@@ -168,3 +168,42 @@ public class DesktopGameTests
         Assert.Equal(0, DesktopGame.CreateHeadless(2, dataDir: temp.Path).Runtime.Preferences.GetInt("Sound", 1));
     }
 }
+
+public class AudioConversionTests
+{
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 32767)]
+    [InlineData(-1f, -32767)]
+    [InlineData(1.7f, 32767)]
+    [InlineData(-3f, -32767)]
+    [InlineData(float.NaN, 0)]
+    [InlineData(float.PositiveInfinity, 32767)]
+    [InlineData(0.5f, 16384)]
+    public void Samples_become_16_bit_without_wrapping_round(float sample, short expected)
+    {
+        Assert.Equal(expected, RaylibAudio.ToPcm(new[] { sample })[0]);
+    }
+
+    [Theory]
+    [InlineData(5, 4)]
+    [InlineData(4096, 4096)]
+    [InlineData(3, 4096)]
+    [InlineData(10000, 4096)]
+    public void A_looping_clip_streams_every_sample_in_order_across_buffers(int clipLength, int bufferLength)
+    {
+        var clip = Enumerable.Range(0, clipLength).Select(i => (short)i).ToArray();
+        var buffer = new short[bufferLength];
+        int position = 0;
+        int expected = 0;
+        for (int round = 0; round < 7; round++)
+        {
+            RaylibAudio.FillLooping(clip, ref position, buffer);
+            foreach (var sample in buffer)
+            {
+                Assert.Equal((short)expected, sample);
+                expected = (expected + 1) % clipLength;
+            }
+        }
+    }
+}

@@ -16,20 +16,13 @@ public class WindowTests
     }
 
     [Fact]
-    public void The_game_window_opens_and_saves_a_portrait_screenshot_then_quits_cleanly()
+    public void The_game_window_draws_the_scene_saves_a_portrait_screenshot_and_quits_cleanly()
     {
         var shot = TakeScreenshot();
         if (shot is null) return;
-        var (_, width, height, _) = shot.Value;
+        var (_, width, height, colours) = shot.Value;
         Assert.True(height > width, $"the window should be portrait, got {width} x {height}");
-    }
-
-    [Fact(Skip = "The Board scene does not draw its pieces and tiles yet (no camera, piece look not wired); enable once it does")]
-    public void The_screenshot_shows_the_scene_drawn_not_a_blank_window()
-    {
-        var shot = TakeScreenshot();
-        if (shot is null) return;
-        Assert.True(shot.Value.colours > 16, $"the screenshot holds only {shot.Value.colours} colours: the scene was not drawn");
+        Assert.True(colours > 16, $"the screenshot holds only {colours} colours: the scene was not drawn");
     }
 
     /// <summary>Runs the program on the scene to show; null when the game has no scene yet (checked to fail cleanly).</summary>
@@ -110,7 +103,17 @@ public class WindowTests
             info.Environment.Remove("WAYLAND_DISPLAY");
         }
 
-        using var process = Process.Start(info)!;
+        Process process;
+        try
+        {
+            process = Process.Start(info)!;
+        }
+        catch (System.ComponentModel.Win32Exception e) when (wrap)
+        {
+            Assert.Fail($"No display and no virtual screen to run the window on ({e.Message}): install xvfb and xauth (apt-get install xvfb xauth), or run with DISPLAY set.");
+            throw;
+        }
+        using var _ = process;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(limit))

@@ -48,6 +48,47 @@ public sealed class FileStorage : IStorage
         }
     }
 
+    public void WriteAllFiles(IReadOnlyList<(string path, byte[] bytes)> files)
+    {
+        var streams = new List<FileStream>(files.Count);
+        try
+        {
+            foreach (var (path, bytes) in files)
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+                streams.Add(stream);
+                stream.Write(bytes);
+            }
+            // Flushing after all the writes lets one journal commit carry them all.
+            foreach (var stream in streams) stream.Flush(flushToDisk: true);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new IOException($"No permission to write: {e.Message}", e);
+        }
+        finally
+        {
+            foreach (var stream in streams) stream.Dispose();
+        }
+    }
+
+    public void AppendAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            // O_APPEND: earlier bytes are never rewritten, so a crash can only cut this append short.
+            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new IOException($"No permission to append to '{path}': {e.Message}", e);
+        }
+    }
+
     public void Move(string source, string destination)
     {
         // rename(2) on one filesystem: readers see the old file or the new one, nothing between.

@@ -13,11 +13,19 @@ internal sealed class Lifecycle
     /// <summary>While a scene is being built, wake-up calls wait until the whole scene exists.</summary>
     public bool Deferred { get; set; }
 
+    /// <summary>
+    /// Only objects created by the build wait; objects that were there before (survivors of
+    /// the load) keep getting their calls at once.
+    /// </summary>
+    public long DeferFrom { get; set; }
+
+    private bool IsDeferred(GameObject go) => Deferred && go.CreationIndex >= DeferFrom;
+
     public void ComponentAdded(Component c)
     {
         if (c is not Behaviour b) return;
         m_runtime.AddBehaviour(b);
-        if (Deferred || !c.gameObject.activeInHierarchy) return;
+        if (IsDeferred(c.gameObject) || !c.gameObject.activeInHierarchy) return;
         Wake(b);
     }
 
@@ -41,6 +49,18 @@ internal sealed class Lifecycle
         foreach (var root in roots) WakeRecursive(root);
     }
 
+    /// <summary>Wakes objects made by a build under an object that was already there (they are not under a new root).</summary>
+    public void WakeStragglers(IReadOnlyList<GameObject> createdByBuild)
+    {
+        foreach (var go in createdByBuild)
+        {
+            if (go.IsDestroyed || !go.activeInHierarchy) continue;
+            var root = go.transform.root.gameObject;
+            if (root.CreationIndex >= DeferFrom) continue; // woken with its new root
+            WakeRecursive(go);
+        }
+    }
+
     private void WakeRecursive(GameObject go)
     {
         if (go.IsDestroyed || !go.activeInHierarchy) return;
@@ -61,7 +81,7 @@ internal sealed class Lifecycle
             return;
         }
         go.activeInHierarchy = now;
-        if (!Deferred)
+        if (!IsDeferred(go))
         {
             if (now)
             {

@@ -94,7 +94,14 @@ public sealed class Runtime
     public bool QuitRequested { get; private set; }
 
     // ---- time ----
-    public float TimeScale { get; set; } = 1f;
+    private float m_timeScale = 1f;
+
+    /// <summary>Multiplies scaled time; never below 0.</summary>
+    public float TimeScale
+    {
+        get => m_timeScale;
+        set => m_timeScale = value > 0f ? value : 0f;
+    }
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
     public long FrameCount { get; private set; }
@@ -463,6 +470,12 @@ public sealed class Runtime
     {
         for (int i = 0; i < m_animators.Count; i++)
         {
+            // A ticker that was a component goes with its object, registered or not.
+            if (m_animators[i] is EngineObject { IsDestroyed: true })
+            {
+                m_animators.RemoveAt(i--);
+                continue;
+            }
             try
             {
                 m_animators[i].Tick(DeltaTime);
@@ -504,6 +517,16 @@ public sealed class Runtime
             var go = m_objects[i];
             if (go is null || go.IsDestroyed || go.transform.parent is not null) continue;
             if (go.CreationIndex >= creationIndex) into.Add(go);
+        }
+    }
+
+    internal void CollectCreatedSince(long creationIndex, List<GameObject> into)
+    {
+        into.Clear();
+        for (int i = 0; i < m_objects.Count; i++)
+        {
+            var go = m_objects[i];
+            if (go is not null && !go.IsDestroyed && go.CreationIndex >= creationIndex) into.Add(go);
         }
     }
 

@@ -24,7 +24,8 @@ public sealed class SceneRegistry
     private readonly Dictionary<string, Action> m_builders = new(StringComparer.Ordinal);
     private readonly List<GameObject> m_newRoots = new();
     private string? m_pendingLoad;
-    private AsyncOperation? m_pendingAsync;
+    // Background loads run one after another, in the order they were asked for.
+    private readonly List<AsyncOperation> m_pendingAsync = new();
 
     internal SceneRegistry(Runtime runtime) => m_runtime = runtime;
 
@@ -55,7 +56,7 @@ public sealed class SceneRegistry
     {
         EnsureKnown(name);
         var op = new AsyncOperation(name);
-        m_pendingAsync = op;
+        m_pendingAsync.Add(op);
         return op;
     }
 
@@ -74,8 +75,8 @@ public sealed class SceneRegistry
             m_pendingLoad = null;
             Activate(name);
         }
-        var op = m_pendingAsync;
-        if (op is null) return;
+        if (m_pendingAsync.Count == 0) return;
+        var op = m_pendingAsync[0];
         if (op.ReadyFrame < 0)
         {
             op.progress = 0.9f;
@@ -84,7 +85,7 @@ public sealed class SceneRegistry
         }
         if (op.allowSceneActivation && m_runtime.FrameCount > op.ReadyFrame)
         {
-            m_pendingAsync = null;
+            m_pendingAsync.RemoveAt(0);
             Activate(op.SceneName);
             op.progress = 1f;
             op.isDone = true;
@@ -98,7 +99,9 @@ public sealed class SceneRegistry
         long first = m_runtime.NextCreationIndex;
         var lifecycle = m_runtime.Lifecycle;
         bool wasDeferred = lifecycle.Deferred;
+        long wasFrom = lifecycle.DeferFrom;
         lifecycle.Deferred = true;
+        lifecycle.DeferFrom = first;
         try
         {
             m_builders[name]();
@@ -110,9 +113,14 @@ public sealed class SceneRegistry
         finally
         {
             lifecycle.Deferred = wasDeferred;
+            lifecycle.DeferFrom = wasFrom;
         }
         m_runtime.CollectRootsCreatedSince(first, m_newRoots);
+        lifecycle.DeferFrom = first;
         lifecycle.WakeTree(m_newRoots);
+        m_runtime.CollectCreatedSince(first, m_newRoots);
+        lifecycle.WakeStragglers(m_newRoots);
+        lifecycle.DeferFrom = wasFrom;
         m_newRoots.Clear();
         SceneLoaded?.Invoke(name);
     }

@@ -250,7 +250,10 @@ public sealed class EventSystem : Behaviour
 
     protected override void Update()
     {
-        if (!ReferenceEquals(Runtime.Rendering.EventSystem, this)) return;
+        var reg = Runtime.Rendering;
+        // A second event system takes over when the one in charge has gone.
+        if (reg.EventSystem is null || reg.EventSystem.IsDestroyed || !reg.EventSystem.isActiveAndEnabled) reg.EventSystem = this;
+        if (!ReferenceEquals(reg.EventSystem, this)) return;
         Process();
     }
 

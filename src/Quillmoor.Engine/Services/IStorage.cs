@@ -28,9 +28,21 @@ public interface IStorage
     IReadOnlyList<string> ListFiles(string directory);
 
     /// <summary>
-    /// Adds bytes at the end of a file, creating it when missing. The default replaces the file
-    /// atomically with its old bytes plus the new ones, so an interrupted append leaves the old
-    /// file whole; a backend may do better, as long as it keeps that promise.
+    /// Writes several whole files, each flushed to the device before this returns. Backends may
+    /// flush them together (one device flush often covers them all), which is why a save writes
+    /// its temporary files through this rather than one by one. On failure some files may be
+    /// written and others not, exactly as with separate calls in order.
+    /// </summary>
+    void WriteAllFiles(IReadOnlyList<(string path, byte[] bytes)> files)
+    {
+        foreach (var (path, bytes) in files) WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>
+    /// Adds bytes at the end of a file, creating it when missing, flushed to the device before
+    /// returning. For logs: an append cut off by a crash may leave part of its bytes at the end,
+    /// never damage what was there before. The default rewrites the whole file atomically, which
+    /// is safe but costs the file's size on every call; backends append in place.
     /// </summary>
     void AppendAllBytes(string path, ReadOnlySpan<byte> bytes)
     {

@@ -2,7 +2,7 @@ namespace Quillmoor.Engine;
 
 /// <summary>
 /// Files held in memory, for headless runs and tests. <see cref="FailAfter"/> injects a storage
-/// fault: once that many more writes, moves or deletes have succeeded, the next one throws, as a
+/// fault: once that many more writes, appends, moves or deletes have succeeded, the next one throws, as a
 /// crash or a full disk would stop a save half way.
 /// </summary>
 public sealed class MemoryStorage : IStorage
@@ -20,7 +20,7 @@ public sealed class MemoryStorage : IStorage
     public string PersistentDataPath { get; }
     public string TemporaryCachePath { get; }
 
-    /// <summary>Every mutating operation, in order ("write path", "move a -> b", "delete path").</summary>
+    /// <summary>Every mutating operation, in order ("write path", "append path", "move a -> b", "delete path").</summary>
     public List<string> Operations { get; } = new();
 
     /// <summary>Let this many more mutating operations succeed, then fail every later one; -1 never fails.</summary>
@@ -56,6 +56,23 @@ public sealed class MemoryStorage : IStorage
             }
             m_files[path] = bytes.ToArray();
             Operations.Add("write " + path);
+        }
+    }
+
+    public void AppendAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        lock (m_gate)
+        {
+            m_files.TryGetValue(path, out var old);
+            old ??= Array.Empty<byte>();
+            if (Fault())
+            {
+                // A torn append: the first half of the new bytes reached the device.
+                m_files[path] = [.. old, .. bytes[..(bytes.Length / 2)]];
+                throw new IOException($"Injected storage fault while appending to '{path}'.");
+            }
+            m_files[path] = [.. old, .. bytes];
+            Operations.Add("append " + path);
         }
     }
 

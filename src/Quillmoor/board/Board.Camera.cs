@@ -10,6 +10,10 @@ public partial class Board
     {
         CameraPosition = new Vector3((width - 1) / 2f, (height - 1) / 2f, -10f);
         CameraHalfHeight = GetCameraHalfHeight(width, height, borderSize, Screen.width, Screen.height);
+        var camera = Camera.main;
+        if (camera is null) return;
+        camera.transform.position = CameraPosition;
+        camera.orthographicSize = CameraHalfHeight;
     }
 
     /// <summary>Where the last camera fit put the camera.</summary>

@@ -26,6 +26,20 @@ public partial class Board
 
 
     public bool PlayerInputEnabled => m_playerInputEnabled;
+
+    /// <summary>No swap or cascade runs, input is open and every piece rests on its cell.</summary>
+    public bool IsAtRest()
+    {
+        if (isSwiping || isRefilling || !m_playerInputEnabled || blockInput) return false;
+        foreach (var p in m_allGamePieces)
+        {
+            if (p is null) continue;
+            if (p.IsMoving()) return false;
+            var pos = p.transform.position;
+            if (MathF.Abs(pos.X - p.xIndex) > 0.001f || MathF.Abs(pos.Y - p.yIndex) > 0.001f) return false;
+        }
+        return true;
+    }
     public int ScoreMultiplier => m_scoreMultiplier;
     public bool IsPlayerInputBlocked => blockInput;
     public Tile? ClickedTile => m_clickedTile;

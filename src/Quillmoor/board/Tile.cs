@@ -3,7 +3,7 @@ using System.Collections;
 namespace Quillmoor;
 
 /// <summary>One cell of the board, buffer rows included. Turns pointer input into the board's gesture.</summary>
-public class Tile : Behaviour
+public class Tile : Behaviour, IPointerDownHandler, IPointerEnterHandler, IPointerUpHandler
 {
     public int xIndex;
     public int yIndex;
@@ -55,18 +55,19 @@ public class Tile : Behaviour
             PieceLook.SetSprite(this, sprite);
     }
 
-    // Pointer input from the event system: press, drag over, release.
-    internal void OnPress()
+    // The gesture: a press starts on a tile, the held pointer entering a neighbour swipes, the
+    // release ends it. A tile without a board ignores input.
+    public void OnPointerDown(PointerEventData eventData)
     {
         if (m_board is not null) m_board.ClickTile(this);
     }
 
-    internal void OnEnterWhileHeld()
+    public void OnPointerEnter(PointerEventData eventData)
     {
-        if (m_board is not null) m_board.DragToTile(this);
+        if (m_board is not null && eventData.pressed) m_board.DragToTile(this);
     }
 
-    internal void OnRelease()
+    public void OnPointerUp(PointerEventData eventData)
     {
         if (m_board is not null) m_board.ReleaseTile();
     }

@@ -33,6 +33,9 @@ public sealed class JsonSaver
     public const char DEFAULT_KEY = (char)0x03A7;
 
     private const string LINE_BREAK = "\r\n";
+
+    // Renamed into place in this order: the record before its digest (see the class summary).
+    private static readonly string[] s_replaced = { SAVE_FILE, HASH_FILE, SETTING_FILE, FRIEND_FILE };
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly IStorage m_storage;
@@ -87,19 +90,16 @@ public sealed class JsonSaver
                 m_digestPending = false;
             }
 
-            var files = new (string file, string text)[]
+            // Every temporary file is complete on the device before the first rename.
+            failedAt = "temporary files";
+            m_storage.WriteAllFiles(new (string, byte[])[]
             {
-                (SAVE_FILE, Scramble(json)),
-                (HASH_FILE, digest),
-                (SETTING_FILE, Scramble(settings)),
-                (FRIEND_FILE, Scramble(friends)),
-            };
-            foreach (var (file, text) in files)
-            {
-                failedAt = file;
-                m_storage.WriteAllBytes(TempOf(file), s_utf8.GetBytes(text));
-            }
-            foreach (var (file, _) in files)
+                (TempOf(SAVE_FILE), s_utf8.GetBytes(Scramble(json))),
+                (TempOf(HASH_FILE), s_utf8.GetBytes(digest)),
+                (TempOf(SETTING_FILE), s_utf8.GetBytes(Scramble(settings))),
+                (TempOf(FRIEND_FILE), s_utf8.GetBytes(Scramble(friends))),
+            });
+            foreach (var file in s_replaced)
             {
                 failedAt = file;
                 m_storage.Move(TempOf(file), PathOf(file));

@@ -14,6 +14,9 @@ public sealed class Timer : Behaviour
     public float flashInterval = 1f;
     public Color flashColor = Color.red;
     public Color baseColor = Color.white;
+    public Text? timeText;
+    public AudioClip? flashBeep;
+    public Image? clockImage;
 
     /// <summary>The number shown.</summary>
     public int ShownTime { get; private set; }
@@ -44,7 +47,25 @@ public sealed class Timer : Behaviour
         ClockFill = 1f;
         ShownTime = maxTime;
         ClockColor = baseColor;
+        if (clockImage is not null)
+        {
+            clockImage.type = ImageType.Filled;
+            clockImage.fillMethod = FillMethod.Radial360;
+            clockImage.fillOrigin = 2;
+            clockImage.fillClockwise = true;
+        }
         Changed?.Invoke(this);
+        Show();
+    }
+
+    private void Show()
+    {
+        if (timeText is not null) timeText.text = ShownTime.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (clockImage is not null)
+        {
+            clockImage.fillAmount = ClockFill;
+            clockImage.color = ClockColor;
+        }
     }
 
     public void UpdateTimer(int currentTime)
@@ -56,9 +77,11 @@ public sealed class Timer : Behaviour
             m_flash = StartRoutine(FlashRoutine());
             FlashCount++;
             Beeped?.Invoke();
+            LevelSound.Clip(flashBeep);
         }
         ShownTime = currentTime;
         Changed?.Invoke(this);
+        Show();
     }
 
     private IEnumerator FlashRoutine()
@@ -76,11 +99,11 @@ public sealed class Timer : Behaviour
         {
             t += Time.deltaTime;
             ClockColor = Color.Lerp(from, to, duration > 0 ? t / duration : 1f);
-            Changed?.Invoke(this);
+            Show();
             yield return null;
         }
         ClockColor = to;
-        Changed?.Invoke(this);
+        Show();
     }
 
     /// <summary>Stops the last flash and fades the timer's layers out.</summary>
@@ -90,6 +113,9 @@ public sealed class Timer : Behaviour
         m_flash = null;
         ClockColor = baseColor;
         FadedOff = true;
+        foreach (var fader in gameObject.GetComponentsInChildren<ScreenFader>())
+            fader.FadeOff();
+        Show();
         Changed?.Invoke(this);
     }
 }

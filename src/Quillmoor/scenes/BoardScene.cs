@@ -17,6 +17,10 @@ public sealed class BoardScene : ISceneBuilder
 
     public void Build()
     {
+        var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>().backgroundColor = Color.FromHex("#1B2631");
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+
         var effects = new GameObject("ParticleManager") { tag = ParticleManager.TAG };
         var particles = effects.AddComponent<ParticleManager>();
         BoardContent.ConfigureEffects(particles);

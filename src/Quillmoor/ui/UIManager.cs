@@ -9,6 +9,15 @@ public sealed partial class UIManager : Singleton<UIManager>
     public const int DEFAULT_COLLECTION_GOAL_BASE_WIDTH = 125;
 
     public Timer? timer;
+    public ScoreMeter? scoreMeter;
+    public MessageWindow? messageWindow;
+    public ScreenFader? screenFader;
+    public Text? levelNameText;
+    public Text? movesLeftText;
+    public Text? scoreText;
+
+    /// <summary>The floating text shown over a piece (a label object, copied for each use).</summary>
+    public GameObject? rewardText;
     public GameObject? movesCounter;
     public GameObject? collectionGoalLayout;
     public int collectionGoalBaseWidth = DEFAULT_COLLECTION_GOAL_BASE_WIDTH;
@@ -25,12 +34,44 @@ public sealed partial class UIManager : Singleton<UIManager>
     public void ShowMoves(int moves)
     {
         ShownMoves = moves;
+        if (movesLeftText is not null) movesLeftText.text = moves.ToString(System.Globalization.CultureInfo.InvariantCulture);
         MovesShown?.Invoke(moves);
+    }
+
+    public void ShowScore(int score)
+    {
+        if (scoreText is not null) scoreText.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public const float PIECE_TEXT_SECONDS = 1.5f;
+
+    /// <summary>A short text over a board cell (swipe counts), removed after a moment and a half.</summary>
+    public void ShowTextOnPiece(GamePiece? piece, string message)
+    {
+        if (piece == null || UICanvas == null || rewardText is null) return;
+        var holder = new GameObject("PieceText", ui: true, active: true, parent: UICanvas);
+        var rt = holder.rectTransform!;
+        RectHelper.SetRect(rt, RectDirection.MiddleCenter);
+        rt.localScale = Vector3.One;
+        rt.anchoredPosition = new Vector2(120f * piece.xIndex - 420f, 120f * piece.yIndex - 380f);
+        var copy = new GameObject("Text", ui: true, active: true, parent: holder.transform);
+        var label = copy.AddComponent<Text>();
+        var template = rewardText.GetComponent<Text>();
+        if (template is not null)
+        {
+            label.fontSize = template.fontSize;
+            label.color = template.color;
+            label.outlineWidth = template.outlineWidth;
+        }
+        label.text = message;
+        if (copy.rectTransform is { } crt) crt.sizeDelta = rewardText.rectTransform?.sizeDelta ?? new Vector2(160f, 60f);
+        Destroy(holder, PIECE_TEXT_SECONDS);
     }
 
     public void ShowLevelName(string name)
     {
         ShownLevelName = name;
+        if (levelNameText is not null) levelNameText.text = name;
         LevelNameShown?.Invoke(name);
     }
 
@@ -52,5 +93,38 @@ public sealed partial class UIManager : Singleton<UIManager>
     /// <summary>Raised when the collection goals changed and their panels should show the new numbers.</summary>
     public event Action? CollectionGoalsChanged;
 
-    public void UpdateCollectionGoalLayout() => CollectionGoalsChanged?.Invoke();
+    public void UpdateCollectionGoalLayout()
+    {
+        UpdateCollectionGoalLayout(collectionGoalLayout);
+        CollectionGoalsChanged?.Invoke();
+    }
+
+    public void UpdateCollectionGoalLayout(GameObject? goalLayout)
+    {
+        if (goalLayout is null) return;
+        foreach (var panel in goalLayout.GetComponentsInChildren<CollectionGoalPanel>())
+            panel.UpdatePanel();
+    }
+
+    public void SetupCollectionGoalLayout(List<CollectionGoal>? collectionGoals) =>
+        SetupCollectionGoalLayout(collectionGoals, collectionGoalLayout, collectionGoalBaseWidth);
+
+    /// <summary>Panel i below the layout shows goal i; panels without a goal are hidden.</summary>
+    public void SetupCollectionGoalLayout(List<CollectionGoal>? collectionGoals, GameObject? goalLayout, int spacingWidth)
+    {
+        if (collectionGoals is null || collectionGoals.Count == 0 || goalLayout is null) return;
+        var rt = goalLayout.rectTransform;
+        if (rt is not null) RectHelper.SetRectWidth(rt, spacingWidth * collectionGoals.Count);
+        var panels = goalLayout.GetComponentsInChildren<CollectionGoalPanel>(includeInactive: true);
+        for (int i = 0; i < panels.Count; i++)
+        {
+            if (i < collectionGoals.Count && collectionGoals[i] != null)
+            {
+                panels[i].gameObject.SetActive(true);
+                panels[i].collectionGoal = collectionGoals[i];
+                panels[i].SetupPanel();
+            }
+            else panels[i].gameObject.SetActive(false);
+        }
+    }
 }

@@ -157,20 +157,17 @@ public class FillTests
         { MatchValue.Water, 10 }, { MatchValue.Nature, 10 }, { MatchValue.Empty, 10 },
     };
 
-    // Replaces the runtime's generator for one pick: Range(a, b) maps raw r to a + (r * span >> 32).
+    // Reseeds the shared generator with a seed whose next draws are the given ones, then picks.
     private static PieceKind? PickWithDraws(BoardFixture f, int draw, int uniformIndex)
     {
-        var raws = new Queue<uint>(new[] { RawFor(draw - 1, 100), RawFor(uniformIndex, 6) });
-        var rng = new GameRandom(() => raws.Count > 0 ? raws.Dequeue() : 0u);
-        PieceKind? pick = null;
-        var field = typeof(Runtime).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
-            .Single(fi => fi.FieldType == typeof(GameRandom));
-        var saved = field.GetValue(f.Runtime);
-        field.SetValue(f.Runtime, rng);
-        try { pick = f.Board.GetRandomObject(f.Board.gamePiecePrefabs); }
-        finally { field.SetValue(f.Runtime, saved); }
-        return pick;
+        int seed = 0;
+        while (true)
+        {
+            var probe = new GameRandom(seed);
+            if (probe.Range(1, 101) == draw && probe.Range(0, 6) == uniformIndex) break;
+            seed++;
+        }
+        f.Runtime.Random.InitState(seed);
+        return f.Board.GetRandomObject(f.Board.gamePiecePrefabs);
     }
-
-    private static uint RawFor(int offset, int span) => (uint)((((ulong)offset << 32) + (ulong)span - 1) / (ulong)span);
 }

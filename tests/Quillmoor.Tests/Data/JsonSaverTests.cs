@@ -8,9 +8,9 @@ public class JsonSaverTests
 {
     private static readonly UTF8Encoding Utf8 = new(false, true);
 
-    private static void Run(bool development, Action<MemoryStorage, JsonSaver, MemoryLogSink> body, MemoryStorage? storage = null)
+    private static void Run(bool development, Action<MemoryStorage, JsonSaver, MemoryLogSink> body)
     {
-        storage ??= new MemoryStorage();
+        var storage = new MemoryStorage();
         var host = Host(development, storage);
         host.Runtime.With(() => body(storage, new JsonSaver(storage, Dir, JsonSaver.DEFAULT_KEY, development), (MemoryLogSink)host.Runtime.Options.Log));
     }
@@ -205,20 +205,23 @@ public class JsonSaverTests
     [Fact]
     public void Lines_stay_pending_when_their_log_cannot_be_written()
     {
-        var storage = new MemoryStorage();
         Run(false, (s, saver, _) =>
         {
-            var data = Bundle(activity: new[] { "kept" });
-            // Let the four record files through (write and rename each), then fail the log.
+            var data = Bundle(activity: new[] { "kept" }, debug: new[] { "also kept" });
+            // Let the four record files through (write and rename each), then fail the activity log.
             s.FailAfter = 8;
             Assert.False(saver.SaveLocal(data));
             s.FailAfter = -1;
             Assert.Equal(new[] { "kept" }, data._activityLog);
+            Assert.Equal(new[] { "also kept" }, data._debugLog.Take(1));
             Assert.Contains(DebugLines(), l => l.Contains("xa.sav"));
             Assert.True(saver.SaveLocal(data));
             Assert.Empty(data._activityLog);
-            Assert.Equal(JsonSaver.ScrambleWith("kept", JsonSaver.DEFAULT_KEY) + "\r\n", Text(s, "xa.sav"));
-        }, storage);
+            Assert.Empty(data._debugLog);
+            // The cut-off append may leave a fragment (even half a character); the whole block follows it.
+            Assert.EndsWith(JsonSaver.ScrambleWith("kept", JsonSaver.DEFAULT_KEY) + "\r\n", Encoding.UTF8.GetString(s.ReadAllBytes(Dir + "/xa.sav")));
+            Assert.StartsWith("also kept\r\n", Text(s, "xb.sav"));
+        });
     }
 
     public static TheoryData<string, byte[]> Unreadable => new()

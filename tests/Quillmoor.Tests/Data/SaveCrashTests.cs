@@ -56,7 +56,8 @@ public class SaveCrashTests
     public void A_save_cut_off_at_any_step_leaves_a_record_that_passes(bool development, bool hadSave)
     {
         int steps = StepsOfOneSave(development);
-        Assert.Equal(12, steps);
+        // Four temporary files, four renames, two appends.
+        Assert.Equal(10, steps);
         for (int k = 0; k <= steps; k++)
         {
             var storage = new MemoryStorage();
