@@ -25,7 +25,7 @@ public sealed class BattleScene : ISceneBuilder
 
         var loopGo = new GameObject("GManager", ui: false, active: false);
         loopGo.AddComponent<LevelGoalBattle>();
-        loopGo.AddComponent<GManager>();
+        loopGo.AddComponent<GManager>().runGameLoop = false;
         loopGo.SetActive(true);
 
         var canvasGo = new GameObject("UICanvas", ui: true);
@@ -64,11 +64,12 @@ public sealed class BattleScene : ISceneBuilder
         controller.canvas = canvasGo.GetComponent<Canvas>();
         controller.resultBanner = resultRt.gameObject;
         controller.resultText = resultText;
-        controller.botPlaysPlayer = BattleSceneController.AutoPlayRequested;
+        // A simulation, or a screenshot run with nobody at the controls, lets the bot play both sides.
+        controller.botPlaysPlayer = BattleSceneController.AutoPlayRequested || LaunchOptions.Current.ScreenshotPath is not null;
         controller.gameObject.SetActive(true);
     }
 
-    private static VersusPanel CreateVersus(RectTransform canvas)
+    internal static VersusPanel CreateVersus(RectTransform canvas)
     {
         var rt = BattleLook.Rect("VersusPanel", canvas, Vector2.Zero, new Vector2(1080f, 600f));
         var versus = rt.gameObject.AddComponent<VersusPanel>();
