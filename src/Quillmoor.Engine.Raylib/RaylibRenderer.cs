@@ -54,6 +54,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly DrawList m_list = new();
     private readonly List<TextLine> m_lines = new(8);
     private readonly List<SpriteTexture> m_textures = new(128);
+    private long m_frames;
     private Shader m_grayShader;
     private int m_grayLocation = -1;
     private bool m_grayReady;
@@ -83,6 +84,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Draw(Runtime runtime, Letterbox box)
     {
+        // Pictures the game has let go of give their texture memory back now and then.
+        if (++m_frames % 600 == 0) ReleaseForgottenTextures();
         RenderCollector.Collect(runtime, m_list);
         m_box = box;
         m_measure = runtime.TextMeasure;
@@ -255,7 +258,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private SpriteTexture? TextureFor(Sprite sprite)
     {
         if (sprite.BackendHandle is SpriteTexture cached && cached.Owner == this) return cached;
-        var entry = new SpriteTexture(this);
+        var entry = new SpriteTexture(this, sprite);
         sprite.BackendHandle = entry;
         m_textures.Add(entry);
         Bitmap bitmap;
@@ -436,11 +439,29 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (m_grayReady) RL.UnloadShader(m_grayShader);
     }
 
-    /// <summary>A picture's texture, kept on the sprite.</summary>
+    private void ReleaseForgottenTextures()
+    {
+        for (int i = m_textures.Count - 1; i >= 0; i--)
+        {
+            var t = m_textures[i];
+            if (t.Sprite.TryGetTarget(out _)) continue;
+            // Queued quads may still sample it this frame; none are queued between frames.
+            if (!t.Failed && t.Texture.Id != 0) RL.UnloadTexture(t.Texture);
+            m_textures.RemoveAt(i);
+        }
+    }
+
+    /// <summary>A picture's texture, kept on the sprite; the renderer holds the sprite only weakly.</summary>
     private sealed class SpriteTexture
     {
-        public SpriteTexture(RaylibRenderer owner) => Owner = owner;
+        public SpriteTexture(RaylibRenderer owner, Sprite sprite)
+        {
+            Owner = owner;
+            Sprite = new WeakReference<Sprite>(sprite);
+        }
+
         public RaylibRenderer Owner { get; }
+        public WeakReference<Sprite> Sprite { get; }
         public Texture2D Texture;
         public bool Failed;
     }

@@ -310,3 +310,69 @@ internal static class VectorExtensions
 {
     public static Vector2 AsVector2(this Vector3 v) => new(v.X, v.Y);
 }
+
+public class LayoutTests
+{
+    private readonly HeadlessHost m_host = HeadlessHost.Create(1);
+    private readonly RectTransform m_root;
+
+    public LayoutTests()
+    {
+        var go = new GameObject("canvas", ui: true);
+        go.AddComponent<Canvas>();
+        m_root = go.rectTransform!;
+    }
+
+    private RectTransform Node(string name, Transform parent, Vector2 size)
+    {
+        var rt = new GameObject(name, ui: true, parent: parent).rectTransform!;
+        rt.sizeDelta = size;
+        return rt;
+    }
+
+    [Fact]
+    public void Vertical_group_stacks_children_from_the_top_with_padding_and_spacing_skipping_hidden_ones()
+    {
+        var list = Node("list", m_root, new Vector2(400, 1000));
+        var group = list.gameObject.AddComponent<VerticalLayoutGroup>();
+        group.padding = new RectOffset(10, 10, 20, 0);
+        group.spacing = 5;
+        group.childControlCross = true;
+        var a = Node("a", list, new Vector2(50, 100));
+        var hidden = Node("hidden", list, new Vector2(50, 100));
+        hidden.gameObject.SetActive(false);
+        var b = Node("b", list, new Vector2(50, 60));
+        m_host.Step();
+        // Rects in the list's space: its top edge is at +500.
+        Assert.Equal(new Rect(-190, 500 - 20 - 100, 380, 100), a.RectInParent);
+        Assert.Equal(new Rect(-190, 500 - 20 - 100 - 5 - 60, 380, 60), b.RectInParent);
+        Assert.Equal(20 + 100 + 5 + 60, group.PreferredSize.Y);
+    }
+
+    [Fact]
+    public void Fitted_content_grows_with_its_rows_so_a_scroll_view_can_reach_the_last()
+    {
+        var content = Node("content", m_root, new Vector2(300, 0));
+        content.gameObject.AddComponent<VerticalLayoutGroup>().spacing = 10;
+        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        for (int i = 0; i < 12; i++) Node($"row {i}", content, new Vector2(300, 90));
+        m_host.Step();
+        Assert.Equal(12 * 90 + 11 * 10, content.Size.Y, 3);
+    }
+
+    [Fact]
+    public void Grid_fills_rows_with_as_many_columns_as_fit()
+    {
+        var grid = Node("grid", m_root, new Vector2(330, 600));
+        var g = grid.gameObject.AddComponent<GridLayoutGroup>();
+        g.cellSize = new Vector2(100, 150);
+        g.spacing = new Vector2(10, 20);
+        var cells = new List<RectTransform>();
+        for (int i = 0; i < 5; i++) cells.Add(Node($"c{i}", grid, new Vector2(1, 1)));
+        m_host.Step();
+        Assert.Equal(new Rect(-165, 300 - 150, 100, 150), cells[0].RectInParent);
+        Assert.Equal(new Rect(-165 + 220, 300 - 150, 100, 150), cells[2].RectInParent);
+        Assert.Equal(new Rect(-165, 300 - 150 - 20 - 150, 100, 150), cells[3].RectInParent);
+        Assert.Equal(new Vector2(320, 320), g.PreferredSize);
+    }
+}

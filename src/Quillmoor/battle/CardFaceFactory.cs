@@ -27,9 +27,10 @@ public static class CardFaceFactory
         face.glow = glow;
 
         face.frame = BattleLook.AddImage(BattleLook.Rect("Frame", rt, Vector2.Zero, new Vector2(w, h)), BattleLook.CardFrame);
-        face.cardImg = BattleLook.AddImage(BattleLook.Rect("Art", rt, new Vector2(0f, 55f), new Vector2(w - 20f, 150f)), Color.gray);
-        face.nameText = BattleLook.AddText(BattleLook.Rect("Name", rt, new Vector2(0f, 55f), new Vector2(w - 24f, 60f)), "", 24, Color.white);
-        face.nameText.wrap = true;
+        face.cardImg = BattleLook.AddImage(BattleLook.Rect("Art", rt, new Vector2(0f, 12f), new Vector2(w - 16f, h - 56f)), Color.gray);
+        face.nameText = BattleLook.AddText(BattleLook.Rect("Name", rt, new Vector2(0f, -h / 2f + 20f), new Vector2(w - 12f, 34f)), "", 22, Color.black);
+        face.nameText.wrap = false;
+        face.nameText.outlineWidth = 0f;
         face.nameText.bestFit = true;
         face.nameText.resizeTextMaxSize = 26;
 

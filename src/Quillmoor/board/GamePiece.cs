@@ -21,6 +21,12 @@ public class GamePiece : Behaviour
     /// <summary>Played when the piece is scored; optional.</summary>
     public AudioClip? clearSound;
 
+    /// <summary>
+    /// The piece's animation states ("idle", "hint", and "Popped" for the pop). The animator is
+    /// made the first time something plays, so a board of resting pieces keeps none.
+    /// </summary>
+    public AnimatorController? animatorController;
+
     private bool m_isMoving;
     private Routine? m_moveRoutine;
     private Board? m_board;

@@ -1,8 +1,8 @@
 namespace Quillmoor;
 
 // How board objects show themselves: the picture and tint of their sprite renderer, and the
-// animator states "idle", "hint" and the "Popped" flag. A piece's animator stays switched off
-// until it has something to play, so a resting board costs the animator phase nothing.
+// animator states "idle", "hint" and the "Popped" flag. A piece gets its animator the first time
+// it has something to play, so a resting board costs the animator phase nothing.
 internal static class PieceLook
 {
     public const string POPPED = "Popped";
@@ -53,7 +53,13 @@ internal static class PieceLook
     private static Animator? Wake(Component target)
     {
         var animator = target.GetComponent<Animator>();
-        if (animator is null || animator.runtimeAnimatorController is null) return null;
+        if (animator is null)
+        {
+            if (target is not GamePiece { animatorController: { } controller } || target.IsDestroyed) return null;
+            animator = target.gameObject.AddComponent<Animator>();
+            animator.runtimeAnimatorController = controller;
+        }
+        if (animator.runtimeAnimatorController is null) return null;
         if (!animator.enabled) animator.enabled = true;
         return animator;
     }

@@ -8,7 +8,7 @@ namespace Quillmoor;
 /// panel. The board reports scores, time bonuses and collection progress here, and the board,
 /// the bot and the battle obey its pause flags.
 /// </summary>
-public sealed class GManager : Singleton<GManager>
+public sealed partial class GManager : Singleton<GManager>
 {
     private LevelGoal? m_levelGoal;
     private LevelGoalBattle? m_levelGoalBattle;
@@ -61,6 +61,7 @@ public sealed class GManager : Singleton<GManager>
         if (!IsRegisteredInstance) return;
         m_levelGoal = GetComponent<LevelGoal>();
         m_levelGoalBattle = GetComponent<LevelGoalBattle>();
+        FindSceneParts();
     }
 
     /// <summary>After each successful swap: the tutorial hides its pointing hand.</summary>
@@ -131,16 +132,6 @@ public sealed class GManager : Singleton<GManager>
             yield return null;
         }
     }
-
-    /// <summary>What the level grants.</summary>
-    public Reward reward = new();
-
-    public void SetReward(Reward? newReward) => reward = newReward ?? new Reward();
-
-    public void CleanReward() => reward = new Reward();
-
-    /// <summary>The player's battle deck.</summary>
-    public List<BattleCard>? GetPlayerDeck() => DeckManager.Instance.GetPlayerDeck();
 
     /// <summary>The end panel is done with the level.</summary>
     public void ReloadScene() => m_isReadyToReload = true;

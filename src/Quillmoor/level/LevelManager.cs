@@ -109,6 +109,12 @@ public sealed class LevelManager : Singleton<LevelManager>
         SceneManager.LoadScene(SceneManager.ActiveSceneName);
     }
 
+    /// <summary>True when a level has been prepared and not yet forgotten.</summary>
+    public bool HasCurrentLevel => currentLevel is not null;
+
+    /// <summary>The prepared level without the warning when there is none.</summary>
+    public Level? PeekCurrentLevel() => currentLevel;
+
     public Level? GetCurrentLevel()
     {
         if (currentLevel is null) LogHelper.LogWarning("Current level is not configured!");

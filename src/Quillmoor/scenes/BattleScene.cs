@@ -25,13 +25,17 @@ public sealed class BattleScene : ISceneBuilder
 
         var loopGo = new GameObject("GManager", ui: false, active: false);
         loopGo.AddComponent<LevelGoalBattle>();
-        loopGo.AddComponent<GManager>();
+        loopGo.AddComponent<GManager>().runGameLoop = false;
         loopGo.SetActive(true);
 
         var canvasGo = new GameObject("UICanvas", ui: true);
         canvasGo.AddComponent<Canvas>().sortingOrder = 1;
         canvasGo.AddComponent<CanvasScaler>().matchWidthOrHeight = 0.5f;
         var canvas = canvasGo.rectTransform!;
+
+        // The board's hidden buffer rows sit above it; the opponent's side of the table covers them.
+        var cover = BattleLook.Rect("TableTop", canvas, new Vector2(0f, 480f + 400f), new Vector2(1400f, 800f));
+        BattleLook.AddImage(cover, BattleLook.WoodDark);
 
         var battleGo = new GameObject("BattleManager", ui: false, active: false);
         var battle = battleGo.AddComponent<BattleManager>();
@@ -57,13 +61,14 @@ public sealed class BattleScene : ISceneBuilder
         var controller = new GameObject("BattleSceneController", ui: false, active: false).AddComponent<BattleSceneController>();
         controller.battle = battle;
         controller.board = board;
+        controller.canvas = canvasGo.GetComponent<Canvas>();
         controller.resultBanner = resultRt.gameObject;
         controller.resultText = resultText;
         controller.botPlaysPlayer = BattleSceneController.AutoPlayRequested;
         controller.gameObject.SetActive(true);
     }
 
-    private static VersusPanel CreateVersus(RectTransform canvas)
+    internal static VersusPanel CreateVersus(RectTransform canvas)
     {
         var rt = BattleLook.Rect("VersusPanel", canvas, Vector2.Zero, new Vector2(1080f, 600f));
         var versus = rt.gameObject.AddComponent<VersusPanel>();
@@ -150,6 +155,7 @@ public sealed class BattleSceneController : Behaviour
         battle.UpdateCharacterCount();
         loop.ResetDropRate();
         board.SetupBoard(null, loop.dropRates);
+        FitCameraToCanvas();
         yield return battle.StartTurnRoutine();
         m_lastTurnCount = battle.turnCount;
         Started = true;
@@ -179,6 +185,17 @@ public sealed class BattleSceneController : Behaviour
             board.MockMove();
         }
     }
+
+    /// <summary>The orbs' canvas geometry puts one cell at 120 canvas units: the camera shows the board at that scale.</summary>
+    private void FitCameraToCanvas()
+    {
+        var camera = Camera.main;
+        if (camera == null || canvas == null) return;
+        float h = canvas.Size.Y;
+        if (h > 0f) camera.orthographicSize = h / (2f * AttackOrb.CELL);
+    }
+
+    public Canvas? canvas;
 
     private void ShowResult(string text)
     {

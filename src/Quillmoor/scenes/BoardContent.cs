@@ -94,7 +94,7 @@ public static class BoardContent
         r.sprite = sprite;
         r.color = tint;
         r.sortingOrder = TILE_ORDER;
-        go.AddComponent<BoxCollider2D>().size = Vector2.One;
+        go.AddComponent<TileCollider>();
         return tile;
     }
 
@@ -104,9 +104,7 @@ public static class BoardContent
         r.sprite = sprite;
         r.color = tint;
         r.sortingOrder = PIECE_ORDER;
-        var animator = go.AddComponent<Animator>();
-        animator.runtimeAnimatorController = s_pieceController;
-        animator.enabled = false;
+        go.GetComponent<GamePiece>()!.animatorController = s_pieceController;
     }
 
     private static void Mark(GameObject go, Sprite sprite, Color tint)

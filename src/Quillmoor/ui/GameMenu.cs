@@ -9,6 +9,7 @@ public sealed class GameMenu : Menu<GameMenu>
     public LoseMessagePanel? losePanel;
     public ArenaMessagePanel? arenaMessagePanel;
     public PauseMenuPanel? pausePanel;
+    public GameObject? pauseButton;
     public GameObject? debugPanel;
 
     protected override void Start()

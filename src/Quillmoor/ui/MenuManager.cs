@@ -53,7 +53,12 @@ public sealed class MenuManager : Singleton<MenuManager>
     {
         if (_menuParent == null)
         {
-            _menuParent = new GameObject(MENU_PARENT_NAME, ui: true).transform;
+            var root = new GameObject(MENU_PARENT_NAME, ui: true);
+            // Menus draw over every scene's own canvases.
+            root.AddComponent<Canvas>().sortingOrder = 50;
+            root.AddComponent<CanvasScaler>().matchWidthOrHeight = 0.5f;
+            root.AddComponent<CanvasResize>();
+            _menuParent = root.transform;
         }
         DontDestroyOnLoad(_menuParent.gameObject);
         foreach (var template in new[] { mainMenu, gameMenu, globalMenu, startMenu, arenaMenu })

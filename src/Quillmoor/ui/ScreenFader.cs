@@ -32,7 +32,8 @@ public sealed class ScreenFader : Behaviour
         m_group = GetComponent<CanvasGroup>();
         m_image = GetComponent<Image>();
         if (m_graphic is not null) m_graphic.enabled = true;
-        if (m_graphic is not null) FadeAlpha = m_graphic.color.a;
+        if (m_group is not null) FadeAlpha = m_group.alpha;
+        else if (m_graphic is not null) FadeAlpha = m_graphic.color.a;
     }
 
     protected override void OnEnable()

@@ -14,6 +14,10 @@ public sealed partial class UIManager : Singleton<UIManager>
     public ScreenFader? screenFader;
     public Text? levelNameText;
     public Text? movesLeftText;
+    public Text? scoreText;
+
+    /// <summary>The floating text shown over a piece (a label object, copied for each use).</summary>
+    public GameObject? rewardText;
     public GameObject? movesCounter;
     public GameObject? collectionGoalLayout;
     public int collectionGoalBaseWidth = DEFAULT_COLLECTION_GOAL_BASE_WIDTH;
@@ -32,6 +36,36 @@ public sealed partial class UIManager : Singleton<UIManager>
         ShownMoves = moves;
         if (movesLeftText is not null) movesLeftText.text = moves.ToString(System.Globalization.CultureInfo.InvariantCulture);
         MovesShown?.Invoke(moves);
+    }
+
+    public void ShowScore(int score)
+    {
+        if (scoreText is not null) scoreText.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public const float PIECE_TEXT_SECONDS = 1.5f;
+
+    /// <summary>A short text over a board cell (swipe counts), removed after a moment and a half.</summary>
+    public void ShowTextOnPiece(GamePiece? piece, string message)
+    {
+        if (piece == null || UICanvas == null || rewardText is null) return;
+        var holder = new GameObject("PieceText", ui: true, active: true, parent: UICanvas);
+        var rt = holder.rectTransform!;
+        RectHelper.SetRect(rt, RectDirection.MiddleCenter);
+        rt.localScale = Vector3.One;
+        rt.anchoredPosition = new Vector2(120f * piece.xIndex - 420f, 120f * piece.yIndex - 380f);
+        var copy = new GameObject("Text", ui: true, active: true, parent: holder.transform);
+        var label = copy.AddComponent<Text>();
+        var template = rewardText.GetComponent<Text>();
+        if (template is not null)
+        {
+            label.fontSize = template.fontSize;
+            label.color = template.color;
+            label.outlineWidth = template.outlineWidth;
+        }
+        label.text = message;
+        if (copy.rectTransform is { } crt) crt.sizeDelta = rewardText.rectTransform?.sizeDelta ?? new Vector2(160f, 60f);
+        Destroy(holder, PIECE_TEXT_SECONDS);
     }
 
     public void ShowLevelName(string name)
