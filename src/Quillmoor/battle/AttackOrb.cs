@@ -100,8 +100,9 @@ public sealed class AttackOrb : Behaviour
         };
         if (image != null)
         {
+            // A picture made for the element shows as drawn; the template's own disc takes the element's colour.
             if (picture is not null) image.sprite = picture;
-            image.color = image.sprite is null ? BattleLook.MatchColor(match) : Color.white;
+            image.color = picture is not null ? Color.white : BattleLook.MatchColor(match);
         }
         rect ??= gameObject.rectTransform;
         if (rect != null) rect.anchoredPosition = new Vector2(x, y);

@@ -31,7 +31,7 @@ public sealed class Token : Behaviour
 public sealed class VersusPanel : Behaviour
 {
     public const float HOLD = 1f;
-    public const float SLIDE_TIME = 0.35f;
+    public const float SLIDE_TIME = 0.25f;
     public const float SLIDE_DISTANCE = 900f;
     private static readonly WaitForSeconds s_hold = new(HOLD);
 

@@ -64,7 +64,8 @@ public sealed class BattleScene : ISceneBuilder
         controller.canvas = canvasGo.GetComponent<Canvas>();
         controller.resultBanner = resultRt.gameObject;
         controller.resultText = resultText;
-        controller.botPlaysPlayer = BattleSceneController.AutoPlayRequested;
+        // A simulation, or a screenshot run with nobody at the controls, lets the bot play both sides.
+        controller.botPlaysPlayer = BattleSceneController.AutoPlayRequested || LaunchOptions.Current.ScreenshotPath is not null;
         controller.gameObject.SetActive(true);
     }
 
