@@ -194,3 +194,28 @@ public class ParticleTests
         Assert.Equal(e.maxParticles, e.particleCount);
     }
 }
+
+public class ParticleEmitAtTests
+{
+    [Fact]
+    public void One_emitter_bursts_at_a_given_point_with_a_tint()
+    {
+        var host = HeadlessHost.Create(1, frameTime: 0.05);
+        new GameObject("cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>().orthographicSize = 9.6f;
+        var go = new GameObject("pool", ui: false, active: false);
+        var e = go.AddComponent<ParticleEmitter>();
+        e.playOnAwake = false;
+        e.speedMin = e.speedMax = 0f;
+        e.endColor = Color.white;
+        go.SetActive(true);
+        e.EmitAt(3, new Vector2(2, -1), new Color(1, 0, 0, 1));
+        host.Step();
+        var list = new DrawList();
+        RenderCollector.Collect(host.Runtime, list);
+        Assert.Equal(3, list.Count);
+        var at = list[0].ToScreen(Vector2.Zero);
+        Assert.Equal(540 + 200, at.X, 2);
+        Assert.Equal(960 - 100, at.Y, 2);
+        Assert.Equal(new Color(1, 0, 0, 1), list[0].Color);
+    }
+}

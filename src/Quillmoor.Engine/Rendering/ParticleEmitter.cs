@@ -21,6 +21,7 @@ public sealed class ParticleEmitter : Renderer
         public float Size;
         public float Rotation;
         public float Spin;
+        public Color Tint;
     }
 
     private Particle[] m_particles = new Particle[64];
@@ -98,12 +99,24 @@ public sealed class ParticleEmitter : Renderer
 
     public void Clear() => m_count = 0;
 
-    /// <summary>Sends out <paramref name="count"/> particles now.</summary>
-    public void Emit(int count)
+    /// <summary>Sends out <paramref name="count"/> particles now, from the emitter.</summary>
+    public void Emit(int count) => EmitFrom(count, simulateInWorldSpace ? Origin() : Vector2.Zero, Color.white);
+
+    /// <summary>
+    /// Sends out particles from a world point (one pooled emitter can serve many places), their
+    /// colours multiplied by <paramref name="tint"/> (white when not given).
+    /// </summary>
+    public void EmitAt(int count, Vector2 worldPoint, Color? tint = null)
+    {
+        var at = worldPoint;
+        if (!simulateInWorldSpace && Matrix3x2.Invert(transform.LocalToWorld2D, out var inv)) at = Vector2.Transform(worldPoint, inv);
+        EmitFrom(count, at, tint ?? Color.white);
+    }
+
+    private void EmitFrom(int count, Vector2 origin, Color tint)
     {
         if (count <= 0) return;
         var rng = Runtime.EffectsRandom;
-        var origin = simulateInWorldSpace ? Origin() : Vector2.Zero;
         for (int i = 0; i < count; i++)
         {
             if (m_count >= maxParticles) return;
@@ -126,6 +139,7 @@ public sealed class ParticleEmitter : Renderer
                 Size = rng.Range(sizeMin, sizeMax),
                 Rotation = rng.Value * 360f,
                 Spin = rng.Range(spinMin, spinMax),
+                Tint = tint,
             };
         }
     }
@@ -199,7 +213,7 @@ public sealed class ParticleEmitter : Renderer
         {
             ref var p = ref m_particles[i];
             float t = p.Age / p.Life;
-            var col = Color.Lerp(startColor, endColor, t);
+            var col = Color.Lerp(startColor, endColor, t) * p.Tint;
             if (col.a <= 0f) continue;
             float size = p.Size * Mathf.LerpUnclamped(1f, endSizeMultiplier, t);
             if (size <= 0f) continue;

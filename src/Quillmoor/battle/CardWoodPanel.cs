@@ -113,15 +113,18 @@ public sealed class CardWoodPanel : Behaviour
         rt.anchoredPosition = m_home + new Vector2(to, 0f);
     }
 
-    /// <summary>The concede button was pressed: asks before giving the level up.</summary>
+    /// <summary>The concede button was pressed: asks through the general message panel before giving the level up.</summary>
     public void ClickConcede()
     {
-        if (ConcedeRequested is not null) ConcedeRequested(this);
-        else Concede();
+        var dialog = FindObjectOfType<GeneralMessagePanel>(includeInactive: true);
+        if (dialog == null)
+        {
+            // A scene without the dialog (the battle's development scene) concedes at once.
+            Concede();
+            return;
+        }
+        dialog.Show(null, FORFEIT_TITLE, FORFEIT_MESSAGE, Concede, null, showPlayButton: true, smallPanel: true);
     }
-
-    /// <summary>Raised when the player asks to concede; the scene confirms before calling <see cref="Concede"/>.</summary>
-    public event Action<CardWoodPanel>? ConcedeRequested;
 
     /// <summary>The player confirmed: the level ends as a loss.</summary>
     public void Concede()

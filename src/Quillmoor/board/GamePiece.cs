@@ -27,6 +27,12 @@ public class GamePiece : Behaviour
     /// </summary>
     public AnimatorController? animatorController;
 
+    /// <summary>
+    /// The picture this kind shows for a colour, when it has one per colour (a bomb shows its mark
+    /// on every colour); without it a piece that changes colour copies the other piece's picture.
+    /// </summary>
+    public Func<MatchValue, Sprite?>? spriteForValue;
+
     private bool m_isMoving;
     private Routine? m_moveRoutine;
     private Board? m_board;
@@ -115,7 +121,8 @@ public class GamePiece : Behaviour
     public void ChangeSprite(GamePiece? other)
     {
         if (other is null) return;
-        PieceLook.CopySprite(other, this);
+        if (spriteForValue is not null) PieceLook.SetSprite(this, spriteForValue(other.matchValue));
+        else PieceLook.CopySprite(other, this);
         matchValue = other.matchValue;
     }
 

@@ -7,113 +7,77 @@ namespace Quillmoor;
 /// </summary>
 public static class BoardContent
 {
-    public const int PIECE_PIXELS = 84;
-    public const int TILE_PIXELS = 96;
-
     public const int TILE_ORDER = 0;
     public const int PIECE_ORDER = 1;
-    public const int MARK_ORDER = 2;
     public const int EFFECT_ORDER = 3;
 
-    public static Color ColorOf(MatchValue value) => value switch
-    {
-        MatchValue.Light => Color.FromHex("#F4D03F"),
-        MatchValue.Earth => Color.FromHex("#A8743A"),
-        MatchValue.Fire => Color.FromHex("#E74C3C"),
-        MatchValue.Water => Color.FromHex("#3498DB"),
-        MatchValue.Darkness => Color.FromHex("#8E44AD"),
-        MatchValue.Nature => Color.FromHex("#27AE60"),
-        _ => Color.white,
-    };
-
-    private static readonly Dictionary<MatchValue, Sprite> s_pieceSprites = new()
-    {
-        [MatchValue.Light] = SpriteFactory.Star("PieceLight", PIECE_PIXELS, 5, 0.5f),
-        [MatchValue.Earth] = SpriteFactory.RoundedRect("PieceEarth", 72, 72, 10f),
-        [MatchValue.Fire] = SpriteFactory.RegularPolygon("PieceFire", PIECE_PIXELS, 3, 0f),
-        [MatchValue.Water] = SpriteFactory.Circle("PieceWater", 76),
-        [MatchValue.Darkness] = SpriteFactory.RegularPolygon("PieceDarkness", PIECE_PIXELS, 6, 0f),
-        [MatchValue.Nature] = SpriteFactory.RegularPolygon("PieceNature", PIECE_PIXELS, 4, 0f),
-    };
-
-    private static readonly Sprite s_tile = SpriteFactory.RoundedRect("TileNormal", TILE_PIXELS, TILE_PIXELS, 14f);
-    private static readonly Sprite s_obstacle = SpriteFactory.RoundedRect("TileObstacle", TILE_PIXELS, TILE_PIXELS, 6f);
-    private static readonly Sprite s_rowMark = SpriteFactory.RoundedRect("MarkRow", 90, 20, 9f);
-    private static readonly Sprite s_columnMark = SpriteFactory.RoundedRect("MarkColumn", 20, 90, 9f);
-    private static readonly Sprite s_adjacentMark = SpriteFactory.Ring("MarkAdjacent", 96, 12f);
-    private static readonly Sprite s_colorBomb = SpriteFactory.Star("BombColor", 90, 8, 0.55f);
-    private static readonly Sprite s_colorBombCore = SpriteFactory.Circle("BombColorCore", 36);
     private static readonly Sprite s_burst = SpriteFactory.Ring("EffectBurst", 64, 10f);
-
-    private static readonly Color s_tileTint = new(1f, 1f, 1f, 0.16f);
-    private static readonly Color s_obstacleTint = new(0.25f, 0.25f, 0.28f, 1f);
 
     private static readonly AnimatorController s_pieceController = MakePieceController();
 
-    /// <summary>The picture of a colour's pieces.</summary>
-    public static Sprite SpriteOf(MatchValue value) => s_pieceSprites.TryGetValue(value, out var s) ? s : s_colorBomb;
-
     public static void ConfigureKinds(Board board)
     {
-        board.tileNormalPrefab = new TileKind("TileNormal", TileType.Normal, go => DressTile(go, s_tile, s_tileTint));
-        board.tileObstaclePrefab = new TileKind("TileObstacle", TileType.Obstacle, go => DressTile(go, s_obstacle, s_obstacleTint));
+        board.tileNormalPrefab = new TileKind("TileNormal", TileType.Normal, go =>
+        {
+            var p = go.transform.position;
+            return DressTile(go, GameArt.Tile((int)p.X, (int)p.Y));
+        });
+        board.tileObstaclePrefab = new TileKind("TileObstacle", TileType.Obstacle, go => DressTile(go, GameArt.ObstacleTile));
         board.gamePiecePrefabs.Clear();
         foreach (var value in BoardScene.Colours) board.gamePiecePrefabs.Add(PieceKindFor(value));
-        board.rowBombPrefab = BombKind(BombType.Row, s_rowMark);
-        board.columnBombPrefab = BombKind(BombType.Column, s_columnMark);
-        board.adjacentBombPrefab = BombKind(BombType.Adjacent, s_adjacentMark);
+        board.rowBombPrefab = BombKind(BombType.Row, GameArt.RowBomb);
+        board.columnBombPrefab = BombKind(BombType.Column, GameArt.ColumnBomb);
+        board.adjacentBombPrefab = BombKind(BombType.Adjacent, GameArt.AdjacentBomb);
         board.colorBombPrefab = new PieceKind("BombColor", MatchValue.Wild, go =>
         {
             var bomb = go.AddComponent<Bomb>();
-            Dress(go, s_colorBomb, Color.FromHex("#ECF0F1"));
-            Mark(go, s_colorBombCore, Color.FromHex("#2C3E50"));
+            Dress(go, GameArt.ColorBomb);
             return bomb;
         }) { bombType = BombType.Color };
     }
 
+    /// <summary>A breakable tile kind with that many hits; it shows one picture per hits left.</summary>
+    public static TileKind BreakableKind(int hits) => new("TileBreakable" + hits, TileType.Breakable, go =>
+    {
+        var p = go.transform.position;
+        var tile = DressTile(go, GameArt.BreakableTile(hits, (int)p.X, (int)p.Y));
+        tile.breakableValue = hits;
+        tile.breakableSprites = GameArt.BreakableSprites((int)p.X, (int)p.Y);
+        return tile;
+    });
+
     public static PieceKind PieceKindFor(MatchValue value) => new("GamePiece" + value, value, go =>
     {
         var piece = go.AddComponent<GamePiece>();
-        Dress(go, SpriteOf(value), ColorOf(value));
+        Dress(go, GameArt.Piece(value));
         return piece;
     });
 
-    /// <summary>A line or adjacent bomb: it takes the colour piece's picture when made, and keeps its own mark on top.</summary>
-    private static PieceKind BombKind(BombType type, Sprite mark) => new("Bomb" + type, MatchValue.None, go =>
+    /// <summary>A line or adjacent bomb: it shows its mark on the picture of whatever colour it takes.</summary>
+    private static PieceKind BombKind(BombType type, Func<MatchValue, Sprite?> look) => new("Bomb" + type, MatchValue.None, go =>
     {
         var bomb = go.AddComponent<Bomb>();
-        Dress(go, s_colorBombCore, Color.white);
-        Mark(go, mark, Color.white);
+        Dress(go, null);
+        bomb.spriteForValue = look;
         return bomb;
     }) { bombType = type };
 
-    private static Tile DressTile(GameObject go, Sprite sprite, Color tint)
+    private static Tile DressTile(GameObject go, Sprite sprite)
     {
         var tile = go.AddComponent<Tile>();
         var r = go.AddComponent<SpriteRenderer>();
         r.sprite = sprite;
-        r.color = tint;
         r.sortingOrder = TILE_ORDER;
         go.AddComponent<TileCollider>();
         return tile;
     }
 
-    private static void Dress(GameObject go, Sprite sprite, Color tint)
+    private static void Dress(GameObject go, Sprite? sprite)
     {
         var r = go.AddComponent<SpriteRenderer>();
         r.sprite = sprite;
-        r.color = tint;
         r.sortingOrder = PIECE_ORDER;
         go.GetComponent<GamePiece>()!.animatorController = s_pieceController;
-    }
-
-    private static void Mark(GameObject go, Sprite sprite, Color tint)
-    {
-        var mark = new GameObject("Mark", ui: false, active: true, parent: go.transform);
-        var r = mark.AddComponent<SpriteRenderer>();
-        r.sprite = sprite;
-        r.color = tint;
-        r.sortingOrder = MARK_ORDER;
     }
 
     private static AnimatorController MakePieceController()

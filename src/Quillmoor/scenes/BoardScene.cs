@@ -18,7 +18,8 @@ public sealed class BoardScene : ISceneBuilder
     public void Build()
     {
         var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        camera.AddComponent<Camera>().backgroundColor = Color.FromHex("#1B2631");
+        var background = Color.FromHex("#1B2631");
+        camera.AddComponent<Camera>().backgroundColor = background;
         new GameObject("EventSystem").AddComponent<EventSystem>();
 
         var effects = new GameObject("ParticleManager") { tag = ParticleManager.TAG };
@@ -27,6 +28,22 @@ public sealed class BoardScene : ISceneBuilder
 
         var board = CreateBoard(8, 8);
         board.gameObject.AddComponent<BoardSceneStarter>();
+        CoverBufferRows(board, background);
+    }
+
+    /// <summary>
+    /// Pieces waiting in the buffer rows stay out of sight: a sheet in the background colour lies
+    /// over everything above the visible board, so new pieces slide out from under it.
+    /// </summary>
+    private static void CoverBufferRows(Board board, Color background)
+    {
+        var cover = new GameObject("BufferCover");
+        cover.transform.position = new Vector3((board.width - 1) / 2f, board.height - 0.5f + 20f, -1f);
+        var r = cover.AddComponent<SpriteRenderer>();
+        r.sprite = SpriteFactory.Solid("BufferCover", 4, 4);
+        r.color = background;
+        r.size = new Vector2(board.width + 40f, 40f);
+        r.sortingOrder = 10;
     }
 
     /// <summary>A board object with its siblings and every kind configured, not yet set up.</summary>

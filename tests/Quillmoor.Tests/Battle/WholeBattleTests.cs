@@ -51,4 +51,15 @@ public class WholeBattleTests
         var e = Assert.Throws<ArgumentException>(() => BattleSimulation.Run(1, deck: new[] { "3001", "nope" }));
         Assert.Contains("'nope'", e.Message);
     }
+
+    [Fact]
+    public void Conceding_in_the_battle_scene_ends_it_as_a_loss()
+    {
+        var host = BattleFrames.WarmBattle(seed: 8);
+        var controller = host.Runtime.FindObjectOfType<BattleSceneController>(includeInactive: false)!;
+        Assert.False(controller.IsOver);
+        BattleManager.Instance.playerPanel!.ClickConcede();
+        Assert.True(host.RunUntil(() => controller.IsOver, 5));
+        Assert.Equal(BattleTurn.Opponent, controller.Winner);
+    }
 }
