@@ -57,12 +57,15 @@ public class WindowInputTests
         var still = await stillRun;
         var dragged = await draggedRun;
 
+        // The pictures outlive the temporary folder for whoever wants to look at a failure.
+        foreach (var name in new[] { "still", "dragged" })
+            File.Copy(Path.Combine(temp.Path, name + ".png"), Path.Combine(Path.GetTempPath(), $"quillmoor-input-test-{name}.png"), overwrite: true);
         var differing = new HashSet<(int, int)>();
         foreach (var (cell, _) in before)
         {
             var s = camera.WorldToScreenPoint(new Vector3(cell.x, cell.y, 0));
             var w = box.ToWindow(new Vector2(s.X, s.Y));
-            if (Distance(still.At((int)w.X, (int)w.Y), dragged.At((int)w.X, (int)w.Y)) > 60) differing.Add(cell);
+            if (CellDiffers(still, dragged, (int)w.X, (int)w.Y, half: 20)) differing.Add(cell);
         }
         Assert.True(expected.SetEquals(differing),
             $"dragging from {from} to {to} should change cells [{string.Join(' ', expected.Order())}] but changed [{string.Join(' ', differing.Order())}]");
@@ -79,6 +82,23 @@ public class WindowInputTests
                 kinds[(x, y)] = p is null ? "-" : $"{p.GetType().Name}:{p.matchValue}:{(p as Bomb)?.bombType}";
             }
         return kinds;
+    }
+
+    /// <summary>
+    /// True when much of a cell's square looks different: pieces can share their middle's colour
+    /// (a flame's heart and a sun are both yellow), never their whole shape.
+    /// </summary>
+    private static bool CellDiffers(PngPicture a, PngPicture b, int cx, int cy, int half)
+    {
+        int differing = 0, total = 0;
+        for (int y = cy - half; y <= cy + half; y++)
+            for (int x = cx - half; x <= cx + half; x++)
+            {
+                if (x < 0 || y < 0 || x >= a.Width || y >= a.Height) continue;
+                total++;
+                if (Distance(a.At(x, y), b.At(x, y)) > 60) differing++;
+            }
+        return differing > total / 10;
     }
 
     private static int Distance((byte r, byte g, byte b) a, (byte r, byte g, byte b) b) =>
