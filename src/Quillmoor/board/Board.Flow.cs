@@ -27,6 +27,7 @@ public partial class Board
 
     private static void ScorePoints(GamePiece piece, int multiplier, int bonus)
     {
+        if (GManager.Exists) GManager.Instance.ScorePoints(piece, multiplier, bonus);
     }
 
     private static void AddTimeBonus(GamePiece piece)
@@ -38,10 +39,12 @@ public partial class Board
 
     private static void UpdateCollectionGoals(GamePiece piece)
     {
+        if (GManager.Exists) GManager.Instance.UpdateCollectionGoals(piece);
     }
 
     private static void LevelCollectReward(Collectible collectible)
     {
+        if (GManager.Exists) GManager.Instance.CollectReward(collectible);
     }
 
     private static void LaunchAttackWithEnergy(List<GamePiece> pieces)

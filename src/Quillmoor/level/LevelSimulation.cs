@@ -6,6 +6,12 @@ public static class LevelSimulation
     /// <summary>Game seconds after which a level counts as stuck.</summary>
     public const double LIMIT_SECONDS = 3600;
 
+    /// <summary>
+    /// Frame length of simulated levels: every wait of the game is a second or a good part of
+    /// one, so fifteen frames a second play the same level as sixty, four times as fast.
+    /// </summary>
+    public const double FRAME_TIME = 1.0 / 15.0;
+
     public readonly record struct Result(int Level, int Seed, BattleTurn Winner, int Stars, int Score, int Turns, double GameSeconds, int FinalDamage, bool Stuck)
     {
         public bool PlayerWon => Winner == BattleTurn.Player;
@@ -16,7 +22,7 @@ public static class LevelSimulation
     /// default) deck. Throws <see cref="ArgumentException"/> for a level or card that does not exist.
     /// </summary>
     public static Result Run(int levelIndex, int seed, IReadOnlyList<string>? deck = null, IContent? content = null,
-        double frameTime = HeadlessHost.DefaultFrameTime, double limitSeconds = LIMIT_SECONDS, bool rethrow = true)
+        double frameTime = FRAME_TIME, double limitSeconds = LIMIT_SECONDS, bool rethrow = true)
     {
         var host = HeadlessHost.Create(seed, o =>
         {
