@@ -17,10 +17,13 @@ public static class CardInfoPanelFactory
         var back = BattleLook.Rect("CardBack", body, new Vector2(-314f, 200f), new Vector2(BattleLook.CARD_WIDTH, BattleLook.CARD_HEIGHT));
         back.localScale = new Vector3(0.75f, 0.75f, 1f);
         back.localRotation = 14f;
-        panel.cardBack = BattleLook.AddImage(back, Color.gray);
+        panel.cardBack = BattleLook.AddImage(back, Color.white);
+        panel.cardBack.sprite = GameArt.CardBack;
         var front = BattleLook.Rect("Card", body, new Vector2(-140f, 198f), new Vector2(BattleLook.CARD_WIDTH, BattleLook.CARD_HEIGHT));
         front.localScale = new Vector3(0.75f, 0.75f, 1f);
-        panel.cardFront = BattleLook.AddImage(front, Color.gray);
+        var portrait = BattleLook.Rect("Portrait", front, new Vector2(0f, 48f), new Vector2(212f, 212f));
+        panel.cardPortrait = BattleLook.AddImage(portrait, Color.white);
+        panel.cardFront = BattleLook.AddImage(BattleLook.Rect("Frame", front, Vector2.Zero, new Vector2(BattleLook.CARD_WIDTH, BattleLook.CARD_HEIGHT)), Color.white);
 
         panel.nameText = BattleLook.AddText(BattleLook.Rect("Name", body, new Vector2(0f, 470f), new Vector2(880f, 80f)), "", 52, Color.white);
         panel.elementText = BattleLook.AddText(BattleLook.Rect("Element", body, new Vector2(230f, 300f), new Vector2(400f, 60f)), "", 40, Color.white, TextAnchor.MiddleLeft);
@@ -44,7 +47,7 @@ public static class CardInfoPanelFactory
         BattleLook.AddImage(rt, new Color(0f, 0f, 0f, 0.35f));
         var box = rt.gameObject.AddComponent<CardInfoPanelAttack>();
         box.typeIcon = BattleLook.AddImage(BattleLook.Rect("Type", rt, new Vector2(-370f, 40f), new Vector2(100f, 100f)), Color.white);
-        box.damageText = BattleLook.AddText(BattleLook.Rect("Damage", rt, new Vector2(-370f, 40f), new Vector2(100f, 100f)), "", 48, Color.white);
+        box.damageText = BattleLook.AddText(BattleLook.Rect("Damage", rt, new Vector2(-370f, -50f), new Vector2(100f, 60f)), "", 48, Color.white);
         box.nameText = BattleLook.AddText(BattleLook.Rect("Name", rt, new Vector2(-100f, 50f), new Vector2(380f, 70f)), "", 44, Color.white, TextAnchor.MiddleLeft);
         box.elementIcon = BattleLook.AddImage(BattleLook.Rect("Element", rt, new Vector2(120f, 50f), new Vector2(80f, 80f)), Color.white);
         box.incrementText = BattleLook.AddText(BattleLook.Rect("Next", rt, new Vector2(260f, 50f), new Vector2(140f, 70f)), "", 36, Color.yellow);
