@@ -81,7 +81,7 @@ public static class CardFaceFactory
         face.HpUI = hp;
 
         var tauntRt = BattleLook.Rect("Taunt", rt, Vector2.Zero, new Vector2(w + 30f, h + 30f), active: false);
-        BattleLook.AddImage(tauntRt, new Color(0.75f, 0.78f, 0.85f, 0.45f));
+        BattleLook.AddImage(tauntRt, new Color(0.75f, 0.8f, 0.95f, 0.7f)).sprite = GameArt.Ring;
         face.tauntEffect = tauntRt;
 
         var backRt = BattleLook.Rect("Cardback", rt, Vector2.Zero, new Vector2(w, h));
@@ -147,9 +147,12 @@ public static class CardFaceFactory
     {
         float y = isPlayer ? -700f : 740f;
         var rt = BattleLook.Rect(isPlayer ? "PlayerPanel" : "OpponentPanel", canvas, new Vector2(0f, y), new Vector2(1080f, 330f), active: false);
-        BattleLook.AddImage(rt, BattleLook.Wood);
+        var wood = BattleLook.AddImage(rt, Color.white);
+        wood.sprite = GameArt.WoodPanel;
+        wood.sliced = true;
         var panel = rt.gameObject.AddComponent<CardWoodPanel>();
         panel.isPlayer = isPlayer;
+        panel.startHidden = true;
         panel.atkAnimation = "attack";
         panel.atkEndAnimation = "attackEnd";
         panel.defAnimation = "def";
@@ -163,7 +166,7 @@ public static class CardFaceFactory
         for (int i = 0; i < ConstantHelper.MAX_CARD_IN_DECK; i++)
         {
             var slot = BattleLook.Rect("Slot" + i, rt, new Vector2(-289f + BattleLook.SLOT_SPACING * i, 0f), new Vector2(BattleLook.SLOT_WIDTH, BattleLook.SLOT_HEIGHT));
-            BattleLook.AddImage(slot, BattleLook.WoodDark);
+            BattleLook.AddImage(slot, new Color(0f, 0f, 0f, 0.25f));
             panel.cardContainers.Add(slot);
         }
         panel.cardTemplate = slot => CreateFace(slot, isPlayer);
@@ -171,7 +174,7 @@ public static class CardFaceFactory
         if (isPlayer)
         {
             var concede = BattleLook.Rect("Concede", rt, new Vector2(-470f, 0f), new Vector2(110f, 110f), active: false);
-            BattleLook.AddImage(concede, new Color(0.7f, 0.15f, 0.12f), raycast: true);
+            BattleLook.AddImage(concede, Color.white, raycast: true).sprite = GameArt.RoundButton(ButtonColor.Red);
             BattleLook.AddText(BattleLook.Rect("Label", concede, Vector2.Zero, new Vector2(110f, 110f)), "Give\nup", 28, Color.white);
             concede.gameObject.AddComponent<ConcedeButton>().panel = panel;
             panel.concedeButton = concede.gameObject;
@@ -188,6 +191,11 @@ public static class CardFaceFactory
         orb.image = BattleLook.AddImage(rt, Color.white);
         orb.image.sprite = OrbSprite;
         orb.rect = rt;
+        orb.earthSprite = GameArt.Orb(Element.Earth);
+        orb.fireSprite = GameArt.Orb(Element.Fire);
+        orb.waterSprite = GameArt.Orb(Element.Water);
+        orb.darknessSprite = GameArt.Orb(Element.Darkness);
+        orb.natureSprite = GameArt.Orb(Element.Nature);
         orb.echoEffect = rt.gameObject.AddComponent<EchoEffect>();
         orb.echoEffect.size = new Vector2(52f, 52f);
         return orb;

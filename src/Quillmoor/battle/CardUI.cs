@@ -325,7 +325,7 @@ public sealed class CardUI : Behaviour
     {
         if (!isActiveAndEnabled) return;
         var star = BattleLook.Rect("Star", transform, new Vector2(0f, BattleLook.CARD_HEIGHT / 2f + 40f), new Vector2(70f, 70f));
-        BattleLook.AddImage(star, new Color(1f, 0.85f, 0.15f));
+        BattleLook.AddImage(star, Color.white).sprite = GameArt.StarParticle;
         BattleSound.Play(SoundEffect.GainStar);
         Destroy(star.gameObject, STAR_TIME);
     }
