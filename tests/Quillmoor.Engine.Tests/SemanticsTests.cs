@@ -613,3 +613,33 @@ public class SceneBuildEdgeTests
         Assert.True(Time.unscaledDeltaTime > 0f);
     }
 }
+
+public class TimeTests
+{
+    [Theory]
+    [InlineData(0.1, 1f, 0.1f)]
+    [InlineData(1.0, 1f, 1f / 3f)]      // capped at the maximum delta
+    [InlineData(1.0, 2f, 2f / 3f)]      // capped, then scaled
+    [InlineData(0.1, 0f, 0f)]
+    public void Delta_is_the_capped_interval_times_the_scale_and_unscaled_is_raw(double raw, float scale, float delta)
+    {
+        var runtime = new Runtime(new RuntimeOptions { Log = new MemoryLogSink() });
+        runtime.TimeScale = scale;
+        float seenDelta = -1, seenTime = -1;
+        var probe = new GameObject("p").AddComponent<TimeProbe>();
+        probe.onUpdate = () => { seenDelta = Time.deltaTime; seenTime = Time.time; };
+        runtime.Step(raw);
+        runtime.Step(raw);
+        Assert.Equal(delta, seenDelta, 5);
+        Assert.Equal(2 * delta, seenTime, 5);
+        Assert.Equal((float)raw, runtime.UnscaledDeltaTime, 5);
+        Assert.Equal((float)(2 * raw), Time.unscaledTime, 5);
+        Assert.Equal(2, Time.frameCount);
+    }
+
+    private sealed class TimeProbe : Behaviour
+    {
+        public Action? onUpdate;
+        protected override void Update() => onUpdate?.Invoke();
+    }
+}

@@ -376,3 +376,28 @@ public class LayoutTests
         Assert.Equal(new Vector2(320, 320), g.PreferredSize);
     }
 }
+
+public class RectUtilityTests
+{
+    [Fact]
+    public void Screen_points_map_into_a_scaled_rotated_rect_and_back()
+    {
+        var host = HeadlessHost.Create(1, o => o.Device.SetScreen(1080, 2400));
+        var canvasGo = new GameObject("c", ui: true);
+        canvasGo.AddComponent<CanvasScaler>().matchWidthOrHeight = 1f;
+        canvasGo.AddComponent<Canvas>();
+        host.Step();
+        var card = new GameObject("card", ui: true, parent: canvasGo.transform).rectTransform!;
+        card.sizeDelta = new Vector2(200, 300);
+        card.localRotation = 90f;
+        // The canvas is 1.25 screen pixels per unit, centred at (540, 1200).
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(card, new Vector2(540, 1200 + 125), out var local));
+        Assert.Equal(100f, local.X, 3);
+        Assert.Equal(0f, local.Y, 3);
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(card, new Vector2(540 + 180, 1200)));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(card, new Vector2(540, 1200 + 180)));
+        var box = RectTransformUtility.ScreenRect(card);
+        Assert.Equal(300 * 1.25f, box.width, 2);
+        Assert.Equal(200 * 1.25f, box.height, 2);
+    }
+}

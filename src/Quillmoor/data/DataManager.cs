@@ -36,15 +36,17 @@ public partial class DataManager : Singleton<DataManager>
         deviceModel = Runtime.Device.DeviceModel;
     }
 
-    /// <summary>Fresh new-game records and empty log lists.</summary>
+    /// <summary>
+    /// Fresh new-game records. Log lines not yet written stay queued: they tell what happened
+    /// on this device before the new game (a first start's load, a failed check) and must reach
+    /// the log files with the next save.
+    /// </summary>
     public void InitializeNewData()
     {
         baseData = new BaseData();
         _saveData = SaveData.NewGame();
         _settingData = new SettingData();
         _friendData = new FriendsData();
-        _activityLog = new List<string>();
-        _debugLog = new List<string>();
     }
 
     // ---------------------------------------------------------------- properties

@@ -372,3 +372,42 @@ internal static class TestExtensions
 {
     public static T As<T>(this object o) where T : class => (T)o;
 }
+
+public class DataManagerLogTests
+{
+    [Fact]
+    public void Lines_logged_before_a_new_game_starts_reach_the_files()
+    {
+        var storage = new MemoryStorage();
+        var host = Host(true, storage);
+        host.Runtime.With(() =>
+        {
+            var d = DataManager.Instance;
+            d.Load();
+            d.LogActivity("before the name");
+            d.SetNewPlayer("Ana");
+            d.SaveOffline();
+            Assert.Contains("\tNo hash found.", Text(storage, "xb.sav"));
+            Assert.Equal("[2026-01-01 09:00:00] \tbefore the name\r\n", Text(storage, "xa.sav"));
+        });
+    }
+
+    [Fact]
+    public void A_line_logged_while_a_save_fails_is_kept_for_the_next_save()
+    {
+        var storage = new MemoryStorage();
+        var host = Host(true, storage);
+        host.Runtime.With(() =>
+        {
+            var d = DataManager.Instance;
+            d.LogActivity("bought");
+            storage.FailAfter = 0;
+            Assert.False(d.SaveOffline());
+            storage.FailAfter = -1;
+            Assert.True(d.SaveOffline());
+            Assert.Equal("[2026-01-01 09:00:00] \tbought\r\n", Text(storage, "xa.sav"));
+            // The failure itself is in the debug log.
+            Assert.Contains("Could not write the save file", Text(storage, "xb.sav"));
+        });
+    }
+}
