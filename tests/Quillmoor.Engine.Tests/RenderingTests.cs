@@ -349,3 +349,54 @@ public class RenderingTests
         public void Dispose() { }
     }
 }
+
+public class NestedCanvasTests
+{
+    [Fact]
+    public void Nested_canvas_with_its_own_sorting_draws_and_takes_touches_at_its_order_keeping_fades_above()
+    {
+        var host = HeadlessHost.Create(1);
+        new GameObject("es").AddComponent<EventSystem>();
+        Canvas Root(string n, int order)
+        {
+            var go = new GameObject(n, ui: true);
+            var c = go.AddComponent<Canvas>();
+            c.sortingOrder = order;
+            return c;
+        }
+        Image Box(string n, Transform parent)
+        {
+            var go = new GameObject(n, ui: true, parent: parent);
+            go.rectTransform!.sizeDelta = new Vector2(200, 200);
+            var img = go.AddComponent<Image>();
+            go.AddComponent<Recorder>();
+            return img;
+        }
+        var low = Root("low", 0);
+        var faded = new GameObject("faded", ui: true, parent: low.transform);
+        faded.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var a = Box("a", faded.transform);
+        var popupGo = new GameObject("popup", ui: true, parent: faded.transform);
+        var popup = popupGo.AddComponent<Canvas>();
+        popup.overrideSorting = true;
+        popup.sortingOrder = 5;
+        var b = Box("b", popupGo.transform);
+        var inPlaceGo = new GameObject("inPlace", ui: true, parent: faded.transform);
+        inPlaceGo.AddComponent<Canvas>().sortingOrder = 99;   // no override: drawn where it is
+        var d = Box("d", inPlaceGo.transform);
+        var mid = Root("mid", 2);
+        var c = Box("c", mid.transform);
+        host.Step();
+
+        var list = new DrawList();
+        RenderCollector.Collect(host.Runtime, list);
+        var order = new List<object?>();
+        foreach (var cmd in list.AsSpan()) order.Add(cmd.Source);
+        Assert.Equal(new object?[] { a, d, c, b }, order);
+        Assert.Equal(0.5f, list[3].Color.a, 4);
+
+        host.PointerDown(new Vector2(540, 960));
+        Assert.Equal("Down(b)", b.GetComponent<Recorder>()!.log[^1]);
+        Assert.Empty(c.GetComponent<Recorder>()!.log.FindAll(s => s.StartsWith("Down")));
+    }
+}

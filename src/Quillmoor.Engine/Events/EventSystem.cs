@@ -181,7 +181,15 @@ public sealed class EventSystem : Behaviour
         for (int i = n - 1; i >= 0; i--)
         {
             var canvas = reg.CanvasScratch[i];
-            if (hit is null) hit = HitUI(canvas.transform, screen);
+            if (hit is not null) continue;
+            if (!canvas.isRootCanvas)
+            {
+                // A nested canvas with its own sorting still obeys the groups and masks above it.
+                var parent = canvas.transform.parent;
+                if (parent is not null && !CanvasGroup.BlocksRaycasts(parent)) continue;
+                if (canvas.InheritedClip(out var clip) && !clip.Contains(screen)) continue;
+            }
+            hit = HitUI(canvas.transform, screen);
         }
         for (int i = 0; i < n; i++) reg.CanvasScratch[i] = null!;
         if (hit is not null)
@@ -218,6 +226,7 @@ public sealed class EventSystem : Behaviour
         var children = t.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
+            if (Canvas.IsSeparate(children[i].gameObject)) continue;
             var hit = HitUI(children[i], screen);
             if (hit is not null) return hit;
         }

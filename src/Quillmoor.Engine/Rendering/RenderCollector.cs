@@ -78,9 +78,18 @@ public static class RenderCollector
         {
             var canvas = reg.CanvasScratch[i];
             reg.CanvasScratch[i] = null!;
-            canvas.Refresh();
             var t = canvas.transform;
-            Walk(t, t.LocalMatrix(), 1f, false, default, list);
+            if (canvas.isRootCanvas)
+            {
+                canvas.Refresh();
+                Walk(t, t.LocalMatrix(), 1f, false, default, list);
+                continue;
+            }
+            // A nested canvas with its own sorting keeps what it inherits: fades and clips above it.
+            float alpha = t.parent is null ? 1f : CanvasGroup.AlphaOf(t.parent);
+            bool hasClip = canvas.InheritedClip(out var clip);
+            if (alpha <= 0f) continue;
+            Walk(t, t.LocalToWorld2D, alpha, hasClip, clip, list);
         }
     }
 
@@ -123,7 +132,7 @@ public static class RenderCollector
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.IsDestroyed || !c.gameObject.activeInHierarchy || !c.isRootCanvas) continue;
+            if (c.IsDestroyed || !c.gameObject.activeInHierarchy || !c.DrawsOnItsOwn) continue;
             // Insertion sort: few canvases, and it keeps equal orders in creation order.
             int j = n++;
             while (j > 0 && Before(c, arr[j - 1]))
@@ -174,6 +183,7 @@ public static class RenderCollector
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
+            if (Canvas.IsSeparate(child.gameObject)) continue;
             Walk(child, child.LocalMatrix() * toScreen, alpha, hasClip, clip, list);
         }
     }

@@ -15,10 +15,42 @@ public sealed class Canvas : Behaviour
 
     public int sortingOrder { get; set; }
 
+    /// <summary>
+    /// On a canvas nested in another: draw (and take touches) at this canvas's own
+    /// <see cref="sortingOrder"/> instead of in its place in the parent's tree.
+    /// </summary>
+    public bool overrideSorting { get; set; }
+
+    /// <summary>True when this canvas is drawn as a pass of its own (a root, or nested with its own sorting).</summary>
+    internal bool DrawsOnItsOwn => overrideSorting || isRootCanvas;
+
+    /// <summary>True for a nested canvas with enabled own sorting (its parent's walk skips it).</summary>
+    internal static bool IsSeparate(GameObject go)
+    {
+        var c = go.GetComponent<Canvas>();
+        return c is not null && c.enabled && c.overrideSorting && !c.isRootCanvas;
+    }
+
+    /// <summary>For a nested canvas: the clip of the masks above it, in screen pixels.</summary>
+    internal bool InheritedClip(out Rect clip)
+    {
+        clip = default;
+        bool has = false;
+        for (var t = transform.parent; t is not null; t = t.parent)
+        {
+            var m = t.gameObject.GetComponent<RectMask2D>();
+            if (m is null || !m.enabled) continue;
+            var r = m.ScreenRect;
+            clip = has ? RenderCollector.Intersect(clip, r) : r;
+            has = true;
+        }
+        return has;
+    }
+
     /// <summary>Screen pixels per canvas unit.</summary>
     public float scaleFactor { get; private set; } = 1f;
 
-    /// <summary>True for a canvas nested in another (it draws as part of its parent's tree).</summary>
+    /// <summary>False for a canvas nested in another (it draws as part of its parent's tree unless it overrides sorting).</summary>
     public bool isRootCanvas => transform.parent?.GetComponentInParent<Canvas>() is null;
 
     /// <summary>The canvas's own rect transform (null only when misused on a plain object).</summary>

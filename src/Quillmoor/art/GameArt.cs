@@ -164,4 +164,14 @@ public static partial class GameArt
     }
 
     private static partial IEnumerable<Sprite> OtherSprites();
+
+    /// <summary>Forgets every cached sprite, so the next requests draw afresh (benchmarks of the start-up cost).</summary>
+    internal static void ForgetAll() => s_sprites.Clear();
+
+    /// <summary>A picture as PNG bytes (export and review).</summary>
+    public static byte[] EncodePng(Bitmap image) => ArtCanvas.EncodePng(image);
+
+    /// <summary>The portraits of the given cards (key, element, boss), in order.</summary>
+    public static IEnumerable<Sprite> PortraitsOf(IEnumerable<CardAsset> cards) =>
+        cards.Select(c => Portrait(c.key, c.Element, c.TypeOfCard == TypesOfCards.Boss));
 }

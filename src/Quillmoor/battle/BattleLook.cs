@@ -6,8 +6,15 @@ namespace Quillmoor;
 /// </summary>
 public static class BattleLook
 {
-    public const float CARD_WIDTH = 200f;
-    public const float CARD_HEIGHT = 290f;
+    /// <summary>A face is laid out at the card picture's own size and shown at <see cref="FACE_SCALE"/> in its slot.</summary>
+    public const float CARD_WIDTH = GameArt.CARD_WIDTH;
+    public const float CARD_HEIGHT = GameArt.CARD_HEIGHT;
+    public const float FACE_SCALE = 200f / GameArt.CARD_WIDTH;
+    public const float SLOT_WIDTH = 200f;
+    public const float SLOT_HEIGHT = 275f;
+
+    /// <summary>Attack rows are laid out in row units and drawn at this scale on the face.</summary>
+    public const float ROW_SCALE = 0.5f;
     public const float SLOT_SPACING = 220f;
     public const float ROW_HEIGHT = 100f;
     public const float ICON_SIZE = 100f;

@@ -15,67 +15,83 @@ public static class CardFaceFactory
     /// <summary>A battle card face centred in <paramref name="slot"/>.</summary>
     public static CardUI CreateFace(RectTransform slot, bool isPlayer)
     {
-        var rt = BattleLook.Rect("CardUI", slot, Vector2.Zero, new Vector2(BattleLook.CARD_WIDTH, BattleLook.CARD_HEIGHT), active: false);
-        var face = rt.gameObject.AddComponent<CardUI>();
         float w = BattleLook.CARD_WIDTH, h = BattleLook.CARD_HEIGHT;
+        // The holder scales the face (laid out at the card picture's size) down to its slot, so
+        // the face's own motions can use scale 1 as rest.
+        var holder = BattleLook.Rect("Card", slot, Vector2.Zero, new Vector2(w, h));
+        holder.localScale = new Vector3(BattleLook.FACE_SCALE, BattleLook.FACE_SCALE, 1f);
+        var rt = BattleLook.Rect("CardUI", holder, Vector2.Zero, new Vector2(w, h), active: false);
+        var face = rt.gameObject.AddComponent<CardUI>();
 
         var glowRt = BattleLook.Rect("Glow", rt, Vector2.Zero, new Vector2(w + 40f, h + 40f), active: false);
         var glow = glowRt.gameObject.AddComponent<AbilityGlow>();
         glow.outer = BattleLook.AddImage(glowRt, Color.clear);
+        glow.outer.sprite = GameArt.CardGlow;
         var innerRt = BattleLook.Rect("Inner", glowRt, Vector2.Zero, new Vector2(w + 16f, h + 16f));
         glow.inner = BattleLook.AddImage(innerRt, Color.clear);
+        glow.inner.sprite = GameArt.CardGlow;
         face.glow = glow;
 
+        // The portrait sits in the frame's window; the frame is drawn over it.
+        var win = GameArt.PortraitWindow;
+        var artPos = new Vector2(win.x + win.width / 2f - w / 2f, h / 2f - (win.y + win.height / 2f));
+        face.cardImg = BattleLook.AddImage(BattleLook.Rect("Art", rt, artPos, new Vector2(win.width, win.height)), Color.white);
         face.frame = BattleLook.AddImage(BattleLook.Rect("Frame", rt, Vector2.Zero, new Vector2(w, h)), BattleLook.CardFrame);
-        face.cardImg = BattleLook.AddImage(BattleLook.Rect("Art", rt, new Vector2(0f, 12f), new Vector2(w - 16f, h - 56f)), Color.gray);
-        face.nameText = BattleLook.AddText(BattleLook.Rect("Name", rt, new Vector2(0f, -h / 2f + 20f), new Vector2(w - 12f, 34f)), "", 22, Color.black);
+
+        var nameRt = BattleLook.Rect("Name", rt, new Vector2(0f, h / 2f - 36f), new Vector2(w - 50f, 34f));
+        BattleLook.AddImage(nameRt, new Color(0f, 0f, 0f, 0.45f));
+        face.nameText = BattleLook.AddText(BattleLook.Rect("Text", nameRt, Vector2.Zero, new Vector2(w - 56f, 32f)), "", 24, Color.white);
         face.nameText.wrap = false;
-        face.nameText.outlineWidth = 0f;
         face.nameText.bestFit = true;
-        face.nameText.resizeTextMaxSize = 26;
+        face.nameText.resizeTextMaxSize = 24;
 
-        var levelRt = BattleLook.Rect("Level", rt, new Vector2(-w / 2f + 24f, h / 2f - 24f), new Vector2(44f, 44f));
-        BattleLook.AddImage(levelRt, new Color(0.2f, 0.15f, 0.1f));
-        face.levelText = BattleLook.AddText(BattleLook.Rect("Text", levelRt, Vector2.Zero, new Vector2(44f, 44f)), "", 28, Color.white);
-        face.rarityIcon = BattleLook.AddImage(BattleLook.Rect("Rarity", rt, new Vector2(w / 2f - 22f, h / 2f - 22f), new Vector2(30f, 30f)), Color.white);
+        var levelRt = BattleLook.Rect("Level", rt, new Vector2(-w / 2f + 26f, h / 2f - 26f), new Vector2(56f, 56f));
+        BattleLook.AddImage(levelRt, Color.white).sprite = GameArt.LevelBadge;
+        face.levelText = BattleLook.AddText(BattleLook.Rect("Text", levelRt, Vector2.Zero, new Vector2(56f, 56f)), "", 30, Color.white);
+        face.rarityIcon = BattleLook.AddImage(BattleLook.Rect("Rarity", rt, new Vector2(w / 2f - 26f, h / 2f - 26f), new Vector2(44f, 44f)), Color.white);
 
+        // Rows hang from the face's bottom edge, laid out in row units and drawn at half size.
+        var rows = BattleLook.Rect("Attacks", rt, new Vector2(-75f, -h / 2f), new Vector2(300f, 0f));
+        rows.pivot = new Vector2(0f, 0f);
+        rows.localScale = new Vector3(BattleLook.ROW_SCALE, BattleLook.ROW_SCALE, 1f);
         for (int i = 0; i < 2; i++)
         {
-            var rowRt = BattleLook.Rect("Attack" + i, rt, Vector2.Zero, new Vector2(w, BattleLook.ROW_HEIGHT));
+            var rowRt = BattleLook.Rect("Attack" + i, rows, Vector2.Zero, new Vector2(300f, BattleLook.ROW_HEIGHT));
+            rowRt.anchorMin = rowRt.anchorMax = Vector2.Zero;
+            rowRt.pivot = new Vector2(0f, 0.5f);
             var row = rowRt.gameObject.AddComponent<CardUIAttackPanel>();
-            var iconRt = BattleLook.Rect("Type", rowRt, new Vector2(-w / 2f + 50f, 0f), new Vector2(BattleLook.ICON_SIZE, BattleLook.ICON_SIZE));
-            row.typeIcon = BattleLook.AddImage(iconRt, Color.white);
-            iconRt.localScale = new Vector3(0.8f, 0.8f, 1f);
-            row.damageText = BattleLook.AddText(BattleLook.Rect("Damage", rowRt, new Vector2(-w / 2f + 50f, 0f), new Vector2(90f, 90f)), "", 44, Color.white);
-            var layer = BattleLook.Rect("Icons", rowRt, Vector2.Zero, new Vector2(w, BattleLook.ROW_HEIGHT));
-            row.iconLayer = layer;
-            layer.anchorMin = new Vector2(0f, 0f);
-            layer.anchorMax = new Vector2(0f, 1f);
+            BattleLook.AddImage(rowRt, new Color(0f, 0f, 0f, 0.35f));
+            row.typeIcon = BattleLook.AddImage(LeftMiddle(BattleLook.Rect("Type", rowRt, new Vector2(50f, 0f), new Vector2(BattleLook.ICON_SIZE, BattleLook.ICON_SIZE))), Color.white);
+            var layer = LeftMiddle(BattleLook.Rect("Icons", rowRt, Vector2.Zero, new Vector2(300f, BattleLook.ROW_HEIGHT)));
             layer.pivot = new Vector2(0f, 0.5f);
-            layer.sizeDelta = new Vector2(w, 0f);
-            layer.anchoredPosition = Vector2.Zero;
+            row.iconLayer = layer;
+            row.damageText = BattleLook.AddText(LeftMiddle(BattleLook.Rect("Damage", rowRt, new Vector2(252f, 0f), new Vector2(96f, 96f))), "", 72, Color.white);
             face.attackPanels.Add(row);
         }
 
-        var hpRt = BattleLook.Rect("HpBar", rt, new Vector2(0f, h / 2f + 16f), new Vector2(w - 10f, 20f), active: false);
-        BattleLook.AddImage(hpRt, new Color(0.1f, 0.1f, 0.1f, 0.85f));
+        var hpRt = BattleLook.Rect("HpBar", rt, new Vector2(0f, h / 2f + 22f), new Vector2(w - 16f, 30f), active: false);
+        var hpBack = BattleLook.AddImage(hpRt, Color.white);
+        hpBack.sprite = GameArt.HpBarBack;
+        hpBack.sliced = true;
         var hp = hpRt.gameObject.AddComponent<HpBar>();
-        var fillRt = BattleLook.Rect("Fill", hpRt, Vector2.Zero, new Vector2(w - 16f, 14f));
+        var fillRt = BattleLook.Rect("Fill", hpRt, Vector2.Zero, new Vector2(w - 24f, 22f));
         hp.fill = BattleLook.AddImage(fillRt, BattleLook.HpFull);
+        hp.fill.sprite = GameArt.HpBarFill;
         hp.fill.fillMethod = FillMethod.Horizontal;
         face.HpUI = hp;
 
         var tauntRt = BattleLook.Rect("Taunt", rt, Vector2.Zero, new Vector2(w + 30f, h + 30f), active: false);
-        BattleLook.AddImage(tauntRt, new Color(0.7f, 0.7f, 0.75f, 0.45f));
+        BattleLook.AddImage(tauntRt, new Color(0.75f, 0.8f, 0.95f, 0.7f)).sprite = GameArt.Ring;
         face.tauntEffect = tauntRt;
 
         var backRt = BattleLook.Rect("Cardback", rt, Vector2.Zero, new Vector2(w, h));
         var back = backRt.gameObject.AddComponent<CardbackUI>();
-        back.back = BattleLook.AddImage(backRt, Color.gray);
-        var turnIcon = BattleLook.Rect("TurnIcon", backRt, new Vector2(0f, -60f), new Vector2(60f, 60f));
-        BattleLook.AddImage(turnIcon, new Color(1f, 1f, 1f, 0.6f));
+        back.back = BattleLook.AddImage(backRt, Color.white);
+        var turnIcon = BattleLook.Rect("TurnIcon", backRt, new Vector2(0f, -80f), new Vector2(72f, 72f));
+        BattleLook.AddImage(turnIcon, Color.white).sprite = GameArt.SleepIcon;
         back.turnIcon = turnIcon.gameObject;
-        back.amountText = BattleLook.AddText(BattleLook.Rect("Amount", backRt, new Vector2(0f, 30f), new Vector2(120f, 120f)), "", 90, Color.white);
+        back.amountText = BattleLook.AddText(BattleLook.Rect("Amount", backRt, new Vector2(0f, 30f), new Vector2(160f, 160f)), "", 120, Color.white);
+        back.amountText.outlineWidth = 4f;
         face.cardback = back;
 
         face.effect = rt.gameObject.AddComponent<CardUIEffect>();
@@ -88,11 +104,10 @@ public static class CardFaceFactory
         rt.gameObject.AddComponent<BattleCardUI>();
 
         // The arrow is the face's sibling so the face's own motions do not swing it.
-        var arrowRt = BattleLook.Rect("Arrow", slot, new Vector2(0f, isPlayer ? h / 2f + 50f : -h / 2f - 50f), new Vector2(40f, 70f), active: false);
+        var arrowRt = BattleLook.Rect("Arrow", holder, new Vector2(0f, isPlayer ? h / 2f + 70f : -h / 2f - 70f), new Vector2(80f, 80f), active: false);
         var arrow = arrowRt.gameObject.AddComponent<AttackIndicator>();
-        arrow.arrow = BattleLook.AddImage(arrowRt, new Color(1f, 0.92f, 0.45f));
-        var tip = BattleLook.Rect("Tip", arrowRt, new Vector2(0f, 40f), new Vector2(60f, 24f));
-        BattleLook.AddImage(tip, new Color(1f, 0.92f, 0.45f));
+        arrow.arrow = BattleLook.AddImage(arrowRt, Color.white);
+        arrow.arrow.sprite = GameArt.TargetArrow;
         face.indicator = arrow;
 
         face.animator = rt.gameObject.AddComponent<StatePlayer>();
@@ -118,6 +133,13 @@ public static class CardFaceFactory
         a.AddState(new StatePlayer.State { name = "vibrateFast", length = 0.07f, loop = true, motion = t => (new Vector2(MathF.Sin(t * MathF.Tau) * 9f, 0f), one, 0f) });
     }
 
+    /// <summary>Positions a child from its parent's left-middle point.</summary>
+    private static RectTransform LeftMiddle(RectTransform rt)
+    {
+        rt.anchorMin = rt.anchorMax = new Vector2(0f, 0.5f);
+        return rt;
+    }
+
     private static float Smooth(float t) => t * t * (3f - 2f * t);
 
     /// <summary>One side's wooden panel with four slots, its rope and (for the player) the concede button.</summary>
@@ -125,9 +147,12 @@ public static class CardFaceFactory
     {
         float y = isPlayer ? -700f : 740f;
         var rt = BattleLook.Rect(isPlayer ? "PlayerPanel" : "OpponentPanel", canvas, new Vector2(0f, y), new Vector2(1080f, 330f), active: false);
-        BattleLook.AddImage(rt, BattleLook.Wood);
+        var wood = BattleLook.AddImage(rt, Color.white);
+        wood.sprite = GameArt.WoodPanel;
+        wood.sliced = true;
         var panel = rt.gameObject.AddComponent<CardWoodPanel>();
         panel.isPlayer = isPlayer;
+        panel.startHidden = true;
         panel.atkAnimation = "attack";
         panel.atkEndAnimation = "attackEnd";
         panel.defAnimation = "def";
@@ -140,8 +165,8 @@ public static class CardFaceFactory
 
         for (int i = 0; i < ConstantHelper.MAX_CARD_IN_DECK; i++)
         {
-            var slot = BattleLook.Rect("Slot" + i, rt, new Vector2(-289f + BattleLook.SLOT_SPACING * i, 0f), new Vector2(BattleLook.CARD_WIDTH, BattleLook.CARD_HEIGHT));
-            BattleLook.AddImage(slot, BattleLook.WoodDark);
+            var slot = BattleLook.Rect("Slot" + i, rt, new Vector2(-289f + BattleLook.SLOT_SPACING * i, 0f), new Vector2(BattleLook.SLOT_WIDTH, BattleLook.SLOT_HEIGHT));
+            BattleLook.AddImage(slot, new Color(0f, 0f, 0f, 0.25f));
             panel.cardContainers.Add(slot);
         }
         panel.cardTemplate = slot => CreateFace(slot, isPlayer);
@@ -149,7 +174,7 @@ public static class CardFaceFactory
         if (isPlayer)
         {
             var concede = BattleLook.Rect("Concede", rt, new Vector2(-470f, 0f), new Vector2(110f, 110f), active: false);
-            BattleLook.AddImage(concede, new Color(0.7f, 0.15f, 0.12f), raycast: true);
+            BattleLook.AddImage(concede, Color.white, raycast: true).sprite = GameArt.RoundButton(ButtonColor.Red);
             BattleLook.AddText(BattleLook.Rect("Label", concede, Vector2.Zero, new Vector2(110f, 110f)), "Give\nup", 28, Color.white);
             concede.gameObject.AddComponent<ConcedeButton>().panel = panel;
             panel.concedeButton = concede.gameObject;
@@ -166,6 +191,11 @@ public static class CardFaceFactory
         orb.image = BattleLook.AddImage(rt, Color.white);
         orb.image.sprite = OrbSprite;
         orb.rect = rt;
+        orb.earthSprite = GameArt.Orb(Element.Earth);
+        orb.fireSprite = GameArt.Orb(Element.Fire);
+        orb.waterSprite = GameArt.Orb(Element.Water);
+        orb.darknessSprite = GameArt.Orb(Element.Darkness);
+        orb.natureSprite = GameArt.Orb(Element.Nature);
         orb.echoEffect = rt.gameObject.AddComponent<EchoEffect>();
         orb.echoEffect.size = new Vector2(52f, 52f);
         return orb;

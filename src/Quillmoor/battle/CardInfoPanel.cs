@@ -21,11 +21,11 @@ public sealed class CardInfoPanelAttack : Behaviour
         if (nameText != null) nameText.text = CardInfoPanel.AttackName(atk);
         if (damageText != null) damageText.text = CardUIAttackPanel.DamageText(atk);
         if (descriptionText != null) descriptionText.text = CardInfoPanel.AttackDescription(atk);
-        if (typeIcon != null) typeIcon.color = BattleLook.AttackTypeColor(atk.attackType);
+        if (typeIcon != null) typeIcon.sprite = GameArt.AttackIcon(atk.attackType);
         if (elementIcon != null)
         {
             elementIcon.gameObject.SetActive(atk.element != MatchValue.None);
-            elementIcon.color = BattleLook.MatchColor(atk.element);
+            elementIcon.sprite = GameArt.EnergyIcon(atk.element);
         }
         bool showIncrement = canUpgrade && atk.attackType is AttackType.Normal or AttackType.Critical && atk.next_increment > 0;
         if (incrementText != null) incrementText.text = showIncrement ? "+" + atk.next_increment : "";
@@ -44,6 +44,7 @@ public sealed class CardInfoPanel : Behaviour
     public GameObject? upgradeButton;
     public Image? background;
     public Image? cardFront;
+    public Image? cardPortrait;
     public Image? cardBack;
     public CardInfoPanelAttack? attack1;
     public CardInfoPanelAttack? attack2;
@@ -111,9 +112,12 @@ public sealed class CardInfoPanel : Behaviour
             if (info.attacks.Count > 1) attack2.Show(info.attacks[1], canUpgrade);
             else attack2.gameObject.SetActive(false);
         }
-        if (background != null && info.rarity != RarityOptions.None) background.color = BattleLook.RarityColor(info.rarity) * new Color(0.45f, 0.45f, 0.45f);
-        if (cardFront != null) cardFront.color = BattleLook.ElementColor(info.element);
-        if (cardBack != null) cardBack.color = BattleLook.ElementColor(info.element) * new Color(0.55f, 0.55f, 0.55f);
+        if (background != null && info.rarity != RarityOptions.None) background.color = Color.Lerp(Color.white, BattleLook.RarityColor(info.rarity), 0.4f);
+        var card = info.card;
+        bool boss = card?.TypeOfCard == TypesOfCards.Boss;
+        if (cardFront != null) cardFront.sprite = GameArt.CardFrame(info.element, info.rarity, boss);
+        if (cardPortrait != null) cardPortrait.sprite = card?.CardImage ?? GameArt.Portrait(card?.key ?? "", info.element, boss);
+        if (cardBack != null) cardBack.color = Color.Lerp(Color.white, BattleLook.ElementColor(info.element), 0.45f);
         gameObject.SetActive(true);
     }
 

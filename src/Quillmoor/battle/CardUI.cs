@@ -122,13 +122,18 @@ public sealed class CardUI : Behaviour
         minionLevelInfo = MinionLevelHelper.GetMinionInfoByLevel(shownCard, shownLevel);
         if (cardImg != null)
         {
-            cardImg.sprite = shownCard.CardImage;
-            cardImg.color = shownCard.CardImage is null ? BattleLook.ElementColor(shownCard.Element) : Color.white;
+            cardImg.sprite = shownCard.CardImage ?? GameArt.Portrait(shownCard.key, shownCard.Element, shownCard.TypeOfCard == TypesOfCards.Boss);
+            cardImg.color = Color.white;
+        }
+        if (frame != null)
+        {
+            frame.sprite = GameArt.CardFrame(shownCard.Element, shownCard.Rarity, shownCard.TypeOfCard == TypesOfCards.Boss);
+            frame.color = Color.white;
         }
         if (nameText != null) nameText.text = shownCard.minionName;
         if (rarityIcon != null)
         {
-            rarityIcon.color = BattleLook.RarityColor(shownCard.Rarity);
+            rarityIcon.sprite = GameArt.RarityIcon(shownCard.Rarity);
             rarityIcon.gameObject.SetActive(cardback == null || !cardback.gameObject.activeSelf);
         }
         if (levelText != null) levelText.text = minionLevelInfo?.level.ToString() ?? "";
@@ -155,10 +160,10 @@ public sealed class CardUI : Behaviour
                 row.gameObject.SetActive(false);
             }
         }
-        int count = attacks?.Count ?? 0;
-        float first = count < 2 ? BattleLook.ONE_ROW_HEIGHT : BattleLook.TWO_ROWS_HEIGHT;
+        // Rows stack downward from the first row's height above the face's bottom edge (in row units).
+        float first = FirstRowHeight;
         for (int i = 0; i < attackPanels.Count; i++)
-            attackPanels[i].Rect.anchoredPosition = new Vector2(0f, first - BattleLook.ROW_HEIGHT * i - BattleLook.CARD_HEIGHT / 2f + BattleLook.ROW_HEIGHT / 2f);
+            attackPanels[i].Rect.anchoredPosition = new Vector2(0f, first + BattleLook.ROW_HEIGHT / 2f - BattleLook.ROW_HEIGHT * i);
     }
 
     /// <summary>The height of the first attack row above the face's bottom edge.</summary>
@@ -320,7 +325,7 @@ public sealed class CardUI : Behaviour
     {
         if (!isActiveAndEnabled) return;
         var star = BattleLook.Rect("Star", transform, new Vector2(0f, BattleLook.CARD_HEIGHT / 2f + 40f), new Vector2(70f, 70f));
-        BattleLook.AddImage(star, new Color(1f, 0.85f, 0.15f));
+        BattleLook.AddImage(star, Color.white).sprite = GameArt.StarParticle;
         BattleSound.Play(SoundEffect.GainStar);
         Destroy(star.gameObject, STAR_TIME);
     }

@@ -27,7 +27,7 @@ public sealed class CardUIAttackPanel : Behaviour
         Group.text = damageText;
         if (typeIcon != null)
         {
-            typeIcon.color = BattleLook.AttackTypeColor(atk.attackType);
+            typeIcon.sprite = GameArt.AttackIcon(atk.attackType);
             typeIcon.rectTransform.sizeDelta = new Vector2(BattleLook.ICON_SIZE, BattleLook.ICON_SIZE);
         }
         if (damageText != null) damageText.text = DamageText(atk);
@@ -39,7 +39,9 @@ public sealed class CardUIAttackPanel : Behaviour
             icon.pivot = new Vector2(0f, 0.5f);
             icon.anchoredPosition = new Vector2(BattleLook.ELEMENT_ICON_X, 0f);
             icon.localScale = new Vector3(BattleLook.ELEMENT_ICON_SCALE, BattleLook.ELEMENT_ICON_SCALE, 1f);
-            BattleLook.AddImage(icon, BattleLook.MatchColor(atk.element));
+            var img = BattleLook.AddImage(icon, Color.white);
+            img.sprite = GameArt.EnergyIcon(atk.element);
+            if (img.sprite is null) img.color = BattleLook.MatchColor(atk.element);
             icon.gameObject.AddComponent<AttackEnergyUI>().energy = atk.element;
             Group.energyUI.Add(icon.gameObject.GetComponent<AttackEnergyUI>()!);
         }
@@ -82,7 +84,12 @@ public sealed class CardbackUI : Behaviour
     public void ActivateCardback(CardAsset? card, int awakeAmount)
     {
         gameObject.SetActive(true);
-        if (back != null) back.color = BattleLook.ElementColor(card?.Element ?? Element.None) * new Color(0.55f, 0.55f, 0.55f);
+        if (back != null)
+        {
+            // One back for every element: the shared back, tinted toward the element's colour.
+            back.sprite = GameArt.CardBack;
+            back.color = Color.Lerp(Color.white, BattleLook.ElementColor(card?.Element ?? Element.None), 0.45f);
+        }
         bool show = awakeAmount > 0;
         m_shown = awakeAmount;
         if (amountText != null) amountText.text = show ? awakeAmount.ToString() : "";
@@ -225,14 +232,15 @@ public sealed class AttackIndicator : Behaviour
         Direction = direction;
         gameObject.SetActive(true);
         var rt = gameObject.rectTransform!;
+        // The arrow picture points down; angles turn it counter-clockwise.
         rt.localRotation = direction switch
         {
-            AttackIndicatorDirection.Top => 0f,
-            AttackIndicatorDirection.TopRight => -35f,
-            AttackIndicatorDirection.TopLeft => 35f,
-            AttackIndicatorDirection.Bottom => 180f,
-            AttackIndicatorDirection.BottomRight => -145f,
-            _ => 145f,
+            AttackIndicatorDirection.Top => 180f,
+            AttackIndicatorDirection.TopRight => 145f,
+            AttackIndicatorDirection.TopLeft => -145f,
+            AttackIndicatorDirection.Bottom => 0f,
+            AttackIndicatorDirection.BottomRight => 35f,
+            _ => -35f,
         };
         if (animator != null) animator.Play(StateName(direction));
     }
@@ -270,9 +278,10 @@ public sealed class AbilityGlow : Behaviour
         if (isOn) return;
         isOn = true;
         gameObject.SetActive(true);
+        // Both glow pictures take the element's colour.
         var c = BattleLook.ElementColor(element);
-        if (outer != null) outer.color = c.WithAlpha(0.55f);
-        if (inner != null) inner.color = c.WithAlpha(0.85f);
+        if (outer != null) outer.color = c.WithAlpha(0.6f);
+        if (inner != null) inner.color = Color.Lerp(c, Color.white, 0.4f).WithAlpha(0.8f);
     }
 
     public IEnumerator EndGlowRoutine()
