@@ -162,7 +162,8 @@ public sealed class RaylibHost : IDisposable
         var screen = box.ToVirtual(mouse);
         input.MovePointer(screen);
         if (RL.IsMouseButtonPressed(MouseButton.Left) && box.Contains(mouse)) input.PressPointer(screen);
-        if (RL.IsMouseButtonReleased(MouseButton.Left) && input.PointerHeld) input.ReleasePointer(screen);
+        // A finger is lifted when the button is, or when the window loses the mouse to another.
+        if (input.PointerHeld && (RL.IsMouseButtonReleased(MouseButton.Left) || !RL.IsWindowFocused())) input.ReleasePointer(screen);
 
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0) input.ScrollDelta = wheel;
@@ -233,7 +234,4 @@ public sealed class RaylibHost : IDisposable
         Fonts.Dispose();
         RL.CloseWindow();
     }
-
-    /// <summary>The window's size now, in pixels.</summary>
-    public static Vector2 WindowSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
 }

@@ -54,7 +54,7 @@ public sealed class CardUI : Behaviour
     public AbilityGlow? glow;
     public AttackIndicator? indicator;
     public CardUIEffect? effect;
-    public StatePlayer? animator;
+    public Animator? animator;
     public RectTransform? tapArea;
     public RectTransform? tauntEffect;
     public RectTransform? effectLayer;
@@ -353,17 +353,17 @@ public sealed class CardUI : Behaviour
     /// <summary>Plays a state by name; with <paramref name="wait"/>, waits until it ends.</summary>
     public IEnumerator PlayAnimation(string state, bool wait)
     {
-        if (animator == null || string.IsNullOrEmpty(state) || !isActiveAndEnabled) yield break;
-        animator.Play(state);
+        if (animator == null || string.IsNullOrEmpty(state) || !isActiveAndEnabled || !animator.HasState(state)) yield break;
+        animator.Play(state, -1, 0f);
         if (!wait || string.IsNullOrEmpty(attackAnimation)) yield break;
         yield return null;
-        while (animator != null && animator.CurrentState == state && animator.NormalizedTime < 1f) yield return null;
+        while (animator != null && BattleAnimations.IsPlaying(animator, state)) yield return null;
     }
 
     public void PlayAnimationNoWait(string state)
     {
-        if (animator == null || string.IsNullOrEmpty(state) || !isActiveAndEnabled) return;
-        animator.Play(state);
+        if (animator == null || string.IsNullOrEmpty(state) || !isActiveAndEnabled || !animator.HasState(state)) return;
+        animator.Play(state, -1, 0f);
     }
 
     /// <summary>The battle's tap handler.</summary>

@@ -20,7 +20,7 @@ public sealed class CardWoodPanel : Behaviour
     /// <summary>Makes a face inside a slot (the face template).</summary>
     public Func<RectTransform, CardUI>? cardTemplate;
 
-    public StatePlayer? rope;
+    public Animator? rope;
     public string atkAnimation = "";
     public string atkEndAnimation = "";
     public string defAnimation = "";

@@ -5,7 +5,7 @@ namespace Quillmoor;
 /// <summary>The coin that shows whose turn it is.</summary>
 public sealed class Token : Behaviour
 {
-    public StatePlayer? animator;
+    public Animator? animator;
     public Image? face;
     public Text? label;
 

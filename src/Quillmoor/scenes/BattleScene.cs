@@ -88,9 +88,7 @@ public sealed class BattleScene : ISceneBuilder
         var token = tokenRt.gameObject.AddComponent<Token>();
         token.face = BattleLook.AddImage(tokenRt, Color.white);
         token.face.sprite = GameArt.CoinPlayer;
-        token.animator = tokenRt.gameObject.AddComponent<StatePlayer>();
-        token.animator.AddState(new StatePlayer.State { name = "spin", length = 0.6f, motion = t => (Vector2.Zero, new Vector2(MathF.Cos(t * MathF.Tau * 2f), 1f), 0f) });
-        token.animator.AddTrigger("spin", "spin");
+        token.animator = BattleAnimations.Add(tokenRt.gameObject, BattleAnimations.Coin);
         versus.token = token;
         return versus;
     }
