@@ -78,6 +78,24 @@ public sealed class RaylibHost : IDisposable
         return new RaylibHost(options, log);
     }
 
+    /// <summary>Shows this picture as the window's icon (in the task bar and window switcher).</summary>
+    public unsafe void SetIcon(Bitmap picture)
+    {
+        fixed (byte* data = picture.Pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = data,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            // Raylib hands a copy of the pixels to the window system before returning.
+            RL.SetWindowIcon(image);
+        }
+    }
+
     /// <summary>Gives the runtime the window's text widths; call before the first scene is built.</summary>
     public void Attach(Runtime runtime) => runtime.TextMeasure = new RaylibTextMeasure(Fonts);
 
@@ -162,7 +180,8 @@ public sealed class RaylibHost : IDisposable
         var screen = box.ToVirtual(mouse);
         input.MovePointer(screen);
         if (RL.IsMouseButtonPressed(MouseButton.Left) && box.Contains(mouse)) input.PressPointer(screen);
-        if (RL.IsMouseButtonReleased(MouseButton.Left) && input.PointerHeld) input.ReleasePointer(screen);
+        // A finger is lifted when the button is, or when the window loses the mouse to another.
+        if (input.PointerHeld && (RL.IsMouseButtonReleased(MouseButton.Left) || !RL.IsWindowFocused())) input.ReleasePointer(screen);
 
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0) input.ScrollDelta = wheel;
@@ -233,7 +252,4 @@ public sealed class RaylibHost : IDisposable
         Fonts.Dispose();
         RL.CloseWindow();
     }
-
-    /// <summary>The window's size now, in pixels.</summary>
-    public static Vector2 WindowSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
 }

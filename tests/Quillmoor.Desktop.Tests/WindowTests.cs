@@ -48,7 +48,8 @@ public class WindowTests
         Assert.DoesNotContain("Unhandled exception", stderr + stdout);
         Assert.DoesNotContain("error:", stderr);
         Assert.False(File.Exists(Path.Combine(temp.Path, "shots", ".out.part.png")), "the half-written picture was left behind");
-        int colours = PngColours.Distinct(File.ReadAllBytes(png), out int width, out int height);
+        var picture = PngPicture.Read(File.ReadAllBytes(png));
+        int colours = picture.DistinctColours(), width = picture.Width, height = picture.Height;
         // The picture outlives the temporary folder for whoever wants to look at a failure.
         string kept = Path.Combine(Path.GetTempPath(), "quillmoor-window-test.png");
         File.Copy(png, kept, overwrite: true);
@@ -65,7 +66,7 @@ public class WindowTests
         Assert.Contains("xvfb-run", stderr);
     }
 
-    private static string ProgramPath()
+    internal static string ProgramPath()
     {
         // The test runs from tests/Quillmoor.Desktop.Tests/bin/<Configuration>/net10.0/; the program
         // was built beside it into src/Quillmoor.Desktop/bin/<Configuration>/net10.0/.
@@ -126,19 +127,42 @@ public class WindowTests
     }
 }
 
-/// <summary>Just enough PNG reading to count a screenshot's colours (8-bit RGB or RGBA, any filter).</summary>
-internal static class PngColours
+/// <summary>Just enough PNG reading to look at a screenshot (8-bit RGB or RGBA, any filter).</summary>
+internal sealed class PngPicture
 {
-    public static int Distinct(byte[] png, out int width, out int height)
+    private PngPicture(int width, int height, byte[] rgb)
+    {
+        Width = width;
+        Height = height;
+        m_rgb = rgb;
+    }
+
+    private readonly byte[] m_rgb;
+    public int Width { get; }
+    public int Height { get; }
+
+    public (byte r, byte g, byte b) At(int x, int y)
+    {
+        int i = (y * Width + x) * 3;
+        return (m_rgb[i], m_rgb[i + 1], m_rgb[i + 2]);
+    }
+
+    public int DistinctColours()
+    {
+        var seen = new HashSet<int>();
+        for (int i = 0; i < m_rgb.Length; i += 3) seen.Add((m_rgb[i] << 16) | (m_rgb[i + 1] << 8) | m_rgb[i + 2]);
+        return seen.Count;
+    }
+
+    public static PngPicture Read(byte[] png)
     {
         Assert.True(png.AsSpan(0, 8).SequenceEqual(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }), "not a PNG file");
-        width = height = 0;
-        int colourType = 0;
+        int width = 0, height = 0, colourType = 0;
         using var idat = new MemoryStream();
         int pos = 8;
         while (pos + 8 <= png.Length)
         {
-            int length = (png[pos] << 24) | (png[pos + 1] << 16) | (png[pos + 2] << 8) | png[pos + 3];
+            int length = BigEndian(png, pos);
             string type = Encoding.ASCII.GetString(png, pos + 4, 4);
             int data = pos + 8;
             if (type == "IHDR")
@@ -165,7 +189,7 @@ internal static class PngColours
         int stride = width * bpp;
         var prev = new byte[stride];
         var cur = new byte[stride];
-        var seen = new HashSet<int>();
+        var rgb = new byte[width * height * 3];
         for (int y = 0; y < height; y++)
         {
             int row = y * (stride + 1);
@@ -187,10 +211,15 @@ internal static class PngColours
                 };
             }
             for (int px = 0; px < width; px++)
-                seen.Add((cur[px * bpp] << 16) | (cur[px * bpp + 1] << 8) | cur[px * bpp + 2]);
+            {
+                int o = (y * width + px) * 3;
+                rgb[o] = cur[px * bpp];
+                rgb[o + 1] = cur[px * bpp + 1];
+                rgb[o + 2] = cur[px * bpp + 2];
+            }
             (prev, cur) = (cur, prev);
         }
-        return seen.Count;
+        return new PngPicture(width, height, rgb);
     }
 
     private static int BigEndian(byte[] b, int i) => (b[i] << 24) | (b[i + 1] << 16) | (b[i + 2] << 8) | b[i + 3];

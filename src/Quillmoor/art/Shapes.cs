@@ -103,17 +103,18 @@ internal static class Shapes
 
     public static SKPath Flame(float s)
     {
+        // A wide, low fire with three tongues; the side tongues lean out past the body.
         using var b = new SKPathBuilder();
         SKPoint P(float x, float y) => new(x * s, y * s);
         b.MoveTo(P(0.50f, 0.93f));
-        b.CubicTo(P(0.26f, 0.93f), P(0.13f, 0.74f), P(0.17f, 0.56f));
-        b.CubicTo(P(0.20f, 0.42f), P(0.29f, 0.34f), P(0.31f, 0.22f));
-        b.CubicTo(P(0.38f, 0.30f), P(0.40f, 0.38f), P(0.40f, 0.44f));
-        b.CubicTo(P(0.44f, 0.30f), P(0.47f, 0.17f), P(0.56f, 0.05f));
-        b.CubicTo(P(0.62f, 0.20f), P(0.64f, 0.30f), P(0.63f, 0.40f));
-        b.CubicTo(P(0.67f, 0.34f), P(0.70f, 0.30f), P(0.72f, 0.25f));
-        b.CubicTo(P(0.84f, 0.40f), P(0.88f, 0.56f), P(0.84f, 0.68f));
-        b.CubicTo(P(0.80f, 0.84f), P(0.68f, 0.93f), P(0.50f, 0.93f));
+        b.CubicTo(P(0.24f, 0.93f), P(0.08f, 0.76f), P(0.10f, 0.56f));
+        b.CubicTo(P(0.11f, 0.42f), P(0.14f, 0.34f), P(0.08f, 0.22f));
+        b.CubicTo(P(0.24f, 0.26f), P(0.34f, 0.36f), P(0.37f, 0.46f));
+        b.CubicTo(P(0.40f, 0.30f), P(0.44f, 0.16f), P(0.55f, 0.05f));
+        b.CubicTo(P(0.62f, 0.20f), P(0.66f, 0.32f), P(0.64f, 0.44f));
+        b.CubicTo(P(0.70f, 0.36f), P(0.80f, 0.26f), P(0.92f, 0.22f));
+        b.CubicTo(P(0.86f, 0.36f), P(0.92f, 0.50f), P(0.90f, 0.62f));
+        b.CubicTo(P(0.88f, 0.82f), P(0.72f, 0.93f), P(0.50f, 0.93f));
         b.Close();
         return b.Detach();
     }
@@ -133,13 +134,14 @@ internal static class Shapes
 
     public static SKPath Drop(float s)
     {
+        // A slim drop with a long point: slimmer than the flame, whose tongues spread wide.
         using var b = new SKPathBuilder();
         SKPoint P(float x, float y) => new(x * s, y * s);
-        b.MoveTo(P(0.50f, 0.05f));
-        b.CubicTo(P(0.58f, 0.22f), P(0.82f, 0.40f), P(0.82f, 0.62f));
-        b.CubicTo(P(0.82f, 0.80f), P(0.68f, 0.94f), P(0.50f, 0.94f));
-        b.CubicTo(P(0.32f, 0.94f), P(0.18f, 0.80f), P(0.18f, 0.62f));
-        b.CubicTo(P(0.18f, 0.40f), P(0.42f, 0.22f), P(0.50f, 0.05f));
+        b.MoveTo(P(0.50f, 0.04f));
+        b.CubicTo(P(0.56f, 0.20f), P(0.77f, 0.42f), P(0.77f, 0.64f));
+        b.CubicTo(P(0.77f, 0.82f), P(0.65f, 0.95f), P(0.50f, 0.95f));
+        b.CubicTo(P(0.35f, 0.95f), P(0.23f, 0.82f), P(0.23f, 0.64f));
+        b.CubicTo(P(0.23f, 0.42f), P(0.44f, 0.20f), P(0.50f, 0.04f));
         b.Close();
         return b.Detach();
     }

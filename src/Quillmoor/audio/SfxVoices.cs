@@ -195,7 +195,9 @@ internal static class SfxVoices
             prev = cur;
             line[idx] = next * 0.996f;
             idx++; if (idx == period) idx = 0;
+            // A short rise keeps the pluck's first sample from clicking; a short fall ends it cleanly.
             float fade = i > n - 400 ? (n - i) / 400f : 1f;
+            if (i < 64) fade *= i / 64f;
             b[s + i] += cur * amp * fade;
         }
     }

@@ -150,6 +150,9 @@ public static class SoundLibrary
         }
     }
 
+    /// <summary>Forgets every cached clip, so the next requests synthesize afresh (benchmarks of the start-up cost).</summary>
+    internal static void ForgetAll() => s_clips.Clear();
+
     /// <summary>Synthesizes every clip now, spread over the machine's cores; the longest first.</summary>
     public static void MakeAll()
     {

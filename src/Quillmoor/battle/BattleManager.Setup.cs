@@ -7,6 +7,7 @@ public sealed partial class BattleManager
     public const string NO_CARD_WARNING = "CardAsset is not available to update UI";
     public const string NO_ROW_WARNING = "Fail to get energy UI, u might forget to activate the card";
     public const float PANEL_SETTLE_DELAY = 0.6f;
+    public const string DEFAULT_PLAYER_NAME = "You";
 
     /// <summary>The two card panels; null when the battle runs without views.</summary>
     public CardWoodPanel? playerPanel;
@@ -32,6 +33,8 @@ public sealed partial class BattleManager
         if (versusPanel != null && versusPanel.isActiveAndEnabled)
         {
             string playerName = DataManager.Exists ? DataManager.Instance.PlayerName ?? "" : "";
+            // A player who has not chosen a name yet still gets a name plate.
+            if (playerName.Length == 0) playerName = DEFAULT_PLAYER_NAME;
             versusPanel.SetName(playerName, challengerName);
             yield return versusPanel.BeginVersusRoutine();
         }

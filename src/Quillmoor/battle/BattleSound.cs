@@ -1,8 +1,8 @@
 namespace Quillmoor;
 
 /// <summary>
-/// The battle's sound requests. Each request is raised on the runtime's <see cref="BattleSoundLog"/>
-/// service when one is registered, which is how the sound player (and tests) hear them.
+/// The battle's sound effects: played by the game's sound manager, and raised on the runtime's
+/// <see cref="BattleSoundLog"/> service when one is registered (tests listen there).
 /// </summary>
 public static class BattleSound
 {
@@ -10,6 +10,7 @@ public static class BattleSound
     {
         if (!Runtime.HasCurrent) return;
         Runtime.Current.GetService<BattleSoundLog>()?.Raise(effect);
+        SoundManager.Instance.PlaySoundEffect(effect);
     }
 }
 

@@ -6,12 +6,6 @@ namespace Quillmoor;
 /// </summary>
 public static class CardFaceFactory
 {
-    public const float ATTACK_TIME = 0.25f;
-    public const float ATTACK_END_TIME = 0.2f;
-    public const float DEF_TIME = 0.3f;
-    public const float FLIP_TIME = 0.3f;
-    public const float SHOW_TIME = 0.3f;
-
     /// <summary>A battle card face centred in <paramref name="slot"/>.</summary>
     public static CardUI CreateFace(RectTransform slot, bool isPlayer)
     {
@@ -81,7 +75,7 @@ public static class CardFaceFactory
         face.HpUI = hp;
 
         var tauntRt = BattleLook.Rect("Taunt", rt, Vector2.Zero, new Vector2(w + 30f, h + 30f), active: false);
-        BattleLook.AddImage(tauntRt, new Color(0.75f, 0.78f, 0.85f, 0.45f));
+        BattleLook.AddImage(tauntRt, new Color(0.75f, 0.8f, 0.95f, 0.7f)).sprite = GameArt.Ring;
         face.tauntEffect = tauntRt;
 
         var backRt = BattleLook.Rect("Cardback", rt, Vector2.Zero, new Vector2(w, h));
@@ -110,27 +104,10 @@ public static class CardFaceFactory
         arrow.arrow.sprite = GameArt.TargetArrow;
         face.indicator = arrow;
 
-        face.animator = rt.gameObject.AddComponent<StatePlayer>();
-        AddFaceStates(face.animator, isPlayer);
+        arrow.animator = BattleAnimations.Add(arrowRt.gameObject, BattleAnimations.Arrow);
+        face.animator = BattleAnimations.Add(rt.gameObject, isPlayer ? BattleAnimations.PlayerFace : BattleAnimations.OpponentFace);
         rt.gameObject.SetActive(true);
         return face;
-    }
-
-    private static void AddFaceStates(StatePlayer a, bool isPlayer)
-    {
-        float dir = isPlayer ? 1f : -1f;
-        var one = Vector2.One;
-        a.AddState(new StatePlayer.State { name = "idle", length = 0.1f, motion = _ => (Vector2.Zero, one, 0f) });
-        a.AddState(new StatePlayer.State { name = isPlayer ? "playerStart" : "oppStart", length = 0.01f, motion = _ => (new Vector2(0f, -dir * 500f), one, 0f) });
-        a.AddState(new StatePlayer.State { name = isPlayer ? "playerShow" : "oppShow", length = SHOW_TIME, motion = t => (new Vector2(0f, -dir * 500f * (1f - Smooth(t))), one, 0f) });
-        a.AddTrigger(isPlayer ? "playerShow" : "oppShow", isPlayer ? "playerShow" : "oppShow");
-        a.AddState(new StatePlayer.State { name = "attack", length = ATTACK_TIME, motion = t => (new Vector2(0f, dir * 60f * Smooth(t)), one * (1f + 0.1f * t), 0f) });
-        a.AddState(new StatePlayer.State { name = "attackEnd", length = ATTACK_END_TIME, motion = t => (new Vector2(0f, dir * 60f * (1f - Smooth(t))), one * (1.1f - 0.1f * t), 0f) });
-        a.AddState(new StatePlayer.State { name = "def", length = DEF_TIME, motion = t => (new Vector2(MathF.Sin(t * 30f) * 12f * (1f - t), 0f), one, 0f) });
-        a.AddState(new StatePlayer.State { name = "awakeFlip", length = FLIP_TIME, motion = t => (Vector2.Zero, new Vector2(1f - t, 1f), 0f) });
-        a.AddState(new StatePlayer.State { name = "awakeFlipEnd", length = FLIP_TIME, motion = t => (Vector2.Zero, new Vector2(t, 1f), 0f) });
-        a.AddState(new StatePlayer.State { name = "vibrate", length = 0.175f, loop = true, motion = t => (new Vector2(MathF.Sin(t * MathF.Tau) * 5f, 0f), one, 0f) });
-        a.AddState(new StatePlayer.State { name = "vibrateFast", length = 0.07f, loop = true, motion = t => (new Vector2(MathF.Sin(t * MathF.Tau) * 9f, 0f), one, 0f) });
     }
 
     /// <summary>Positions a child from its parent's left-middle point.</summary>
@@ -147,23 +124,25 @@ public static class CardFaceFactory
     {
         float y = isPlayer ? -700f : 740f;
         var rt = BattleLook.Rect(isPlayer ? "PlayerPanel" : "OpponentPanel", canvas, new Vector2(0f, y), new Vector2(1080f, 330f), active: false);
-        BattleLook.AddImage(rt, BattleLook.Wood);
+        var wood = BattleLook.AddImage(rt, Color.white);
+        wood.sprite = GameArt.WoodPanel;
+        wood.sliced = true;
         var panel = rt.gameObject.AddComponent<CardWoodPanel>();
         panel.isPlayer = isPlayer;
+        panel.startHidden = true;
         panel.atkAnimation = "attack";
         panel.atkEndAnimation = "attackEnd";
         panel.defAnimation = "def";
 
         var ropeRt = BattleLook.Rect("Rope", rt, new Vector2(0f, isPlayer ? 172f : -172f), new Vector2(1080f, 14f));
         var ropeImg = BattleLook.AddImage(ropeRt, BattleLook.Rope);
-        panel.rope = ropeRt.gameObject.AddComponent<StatePlayer>();
-        panel.rope.AddState(new StatePlayer.State { name = "idle", length = 0.1f });
+        panel.rope = BattleAnimations.Add(ropeRt.gameObject, BattleAnimations.Rope);
         ropeRt.gameObject.AddComponent<RopeLook>().image = ropeImg;
 
         for (int i = 0; i < ConstantHelper.MAX_CARD_IN_DECK; i++)
         {
             var slot = BattleLook.Rect("Slot" + i, rt, new Vector2(-289f + BattleLook.SLOT_SPACING * i, 0f), new Vector2(BattleLook.SLOT_WIDTH, BattleLook.SLOT_HEIGHT));
-            BattleLook.AddImage(slot, BattleLook.WoodDark);
+            BattleLook.AddImage(slot, new Color(0f, 0f, 0f, 0.25f));
             panel.cardContainers.Add(slot);
         }
         panel.cardTemplate = slot => CreateFace(slot, isPlayer);
@@ -171,7 +150,7 @@ public static class CardFaceFactory
         if (isPlayer)
         {
             var concede = BattleLook.Rect("Concede", rt, new Vector2(-470f, 0f), new Vector2(110f, 110f), active: false);
-            BattleLook.AddImage(concede, new Color(0.7f, 0.15f, 0.12f), raycast: true);
+            BattleLook.AddImage(concede, Color.white, raycast: true).sprite = GameArt.RoundButton(ButtonColor.Red);
             BattleLook.AddText(BattleLook.Rect("Label", concede, Vector2.Zero, new Vector2(110f, 110f)), "Give\nup", 28, Color.white);
             concede.gameObject.AddComponent<ConcedeButton>().panel = panel;
             panel.concedeButton = concede.gameObject;
@@ -188,6 +167,11 @@ public static class CardFaceFactory
         orb.image = BattleLook.AddImage(rt, Color.white);
         orb.image.sprite = OrbSprite;
         orb.rect = rt;
+        orb.earthSprite = GameArt.Orb(Element.Earth);
+        orb.fireSprite = GameArt.Orb(Element.Fire);
+        orb.waterSprite = GameArt.Orb(Element.Water);
+        orb.darknessSprite = GameArt.Orb(Element.Darkness);
+        orb.natureSprite = GameArt.Orb(Element.Nature);
         orb.echoEffect = rt.gameObject.AddComponent<EchoEffect>();
         orb.echoEffect.size = new Vector2(52f, 52f);
         return orb;
@@ -215,18 +199,14 @@ public static class CardFaceFactory
 public sealed class RopeLook : Behaviour
 {
     public Image? image;
-    private StatePlayer? m_rope;
+    private Animator? m_rope;
 
-    protected override void Awake() => m_rope = GetComponent<StatePlayer>();
+    protected override void Awake() => m_rope = GetComponent<Animator>();
 
     protected override void LateUpdate()
     {
         if (image == null || m_rope == null) return;
-        bool on = m_rope.GetBool("startTurn");
-        image.color = on ? new Color(1f, 0.92f, 0.4f) : BattleLook.Rope.WithAlpha(0.35f);
-        var rt = gameObject.rectTransform!;
-        float h = on ? 14f + 4f * MathF.Sin(Time.time * 6f) : 10f;
-        rt.sizeDelta = new Vector2(rt.sizeDelta.X, h);
+        image.color = m_rope.GetBool("startTurn") ? new Color(1f, 0.92f, 0.4f) : BattleLook.Rope.WithAlpha(0.35f);
     }
 }
 

@@ -54,7 +54,7 @@ public sealed class CardUI : Behaviour
     public AbilityGlow? glow;
     public AttackIndicator? indicator;
     public CardUIEffect? effect;
-    public StatePlayer? animator;
+    public Animator? animator;
     public RectTransform? tapArea;
     public RectTransform? tauntEffect;
     public RectTransform? effectLayer;
@@ -325,7 +325,7 @@ public sealed class CardUI : Behaviour
     {
         if (!isActiveAndEnabled) return;
         var star = BattleLook.Rect("Star", transform, new Vector2(0f, BattleLook.CARD_HEIGHT / 2f + 40f), new Vector2(70f, 70f));
-        BattleLook.AddImage(star, new Color(1f, 0.85f, 0.15f));
+        BattleLook.AddImage(star, Color.white).sprite = GameArt.StarParticle;
         BattleSound.Play(SoundEffect.GainStar);
         Destroy(star.gameObject, STAR_TIME);
     }
@@ -353,17 +353,17 @@ public sealed class CardUI : Behaviour
     /// <summary>Plays a state by name; with <paramref name="wait"/>, waits until it ends.</summary>
     public IEnumerator PlayAnimation(string state, bool wait)
     {
-        if (animator == null || string.IsNullOrEmpty(state) || !isActiveAndEnabled) yield break;
-        animator.Play(state);
+        if (animator == null || string.IsNullOrEmpty(state) || !isActiveAndEnabled || !animator.HasState(state)) yield break;
+        animator.Play(state, -1, 0f);
         if (!wait || string.IsNullOrEmpty(attackAnimation)) yield break;
         yield return null;
-        while (animator != null && animator.CurrentState == state && animator.NormalizedTime < 1f) yield return null;
+        while (animator != null && BattleAnimations.IsPlaying(animator, state)) yield return null;
     }
 
     public void PlayAnimationNoWait(string state)
     {
-        if (animator == null || string.IsNullOrEmpty(state) || !isActiveAndEnabled) return;
-        animator.Play(state);
+        if (animator == null || string.IsNullOrEmpty(state) || !isActiveAndEnabled || !animator.HasState(state)) return;
+        animator.Play(state, -1, 0f);
     }
 
     /// <summary>The battle's tap handler.</summary>

@@ -214,7 +214,7 @@ public sealed class HitEffect : Behaviour
 public sealed class AttackIndicator : Behaviour
 {
     public Image? arrow;
-    public StatePlayer? animator;
+    public Animator? animator;
     public Color activeColor = new(1f, 0.95f, 0.55f);
 
     public AttackIndicatorDirection Direction { get; private set; }
@@ -304,7 +304,7 @@ public sealed class CardUIEffect : Behaviour
     {
         var rt = BattleLook.Rect("Shield", transform, Vector2.Zero, new Vector2(BattleLook.CARD_WIDTH + 24f, BattleLook.CARD_HEIGHT + 24f));
         BattleLook.AddImage(rt, new Color(0.55f, 0.8f, 1f, 0.35f));
-        rt.gameObject.AddComponent<StatePlayer>();
+        BattleAnimations.Add(rt.gameObject, BattleAnimations.Shield);
         shield = rt.gameObject;
     }
 
@@ -336,7 +336,7 @@ public sealed class CardUIEffect : Behaviour
     {
         var s = shield;
         if (s == null) yield break;
-        s.GetComponent<StatePlayer>()?.SetTrigger("end");
+        s.GetComponent<Animator>()?.SetTrigger("end");
         yield return s_remove;
         if (s != null) Destroy(s);
         if (ReferenceEquals(shield, s)) shield = null;

@@ -20,12 +20,15 @@ public sealed class CardWoodPanel : Behaviour
     /// <summary>Makes a face inside a slot (the face template).</summary>
     public Func<RectTransform, CardUI>? cardTemplate;
 
-    public StatePlayer? rope;
+    public Animator? rope;
     public string atkAnimation = "";
     public string atkEndAnimation = "";
     public string defAnimation = "";
     public bool isPlayer;
     public GameObject? concedeButton;
+
+    /// <summary>Waits off screen, to the right, until it slides in (the battle's panels).</summary>
+    public bool startHidden;
 
     /// <summary>Its faces in slot order.</summary>
     public readonly List<CardUI> list = new(ConstantHelper.MAX_CARD_IN_DECK);
@@ -33,6 +36,14 @@ public sealed class CardWoodPanel : Behaviour
     private Vector2 m_home;
     private bool m_homeKnown;
     private Routine? m_slide;
+
+    protected override void Awake()
+    {
+        var rt = gameObject.rectTransform!;
+        m_home = rt.anchoredPosition;
+        m_homeKnown = true;
+        if (startHidden) rt.anchoredPosition = m_home + new Vector2(SLIDE_DISTANCE, 0f);
+    }
 
     /// <summary>True while this side's turn is shown on the rope.</summary>
     public bool TurnShown => rope != null && rope.GetBool("startTurn");

@@ -5,7 +5,7 @@ namespace Quillmoor;
 /// <summary>The coin that shows whose turn it is.</summary>
 public sealed class Token : Behaviour
 {
-    public StatePlayer? animator;
+    public Animator? animator;
     public Image? face;
     public Text? label;
 
@@ -22,8 +22,11 @@ public sealed class Token : Behaviour
     private void Show(BattleTurn turn)
     {
         Shown = turn;
-        if (face != null) face.color = turn == BattleTurn.Player ? new Color(0.95f, 0.78f, 0.2f) : new Color(0.75f, 0.75f, 0.8f);
-        if (label != null) label.text = turn == BattleTurn.Player ? "YOU" : "FOE";
+        if (face != null)
+        {
+            face.sprite = turn == BattleTurn.Player ? GameArt.CoinPlayer : GameArt.CoinOpponent;
+            face.color = Color.white;
+        }
     }
 }
 

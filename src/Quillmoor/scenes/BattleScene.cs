@@ -35,7 +35,9 @@ public sealed class BattleScene : ISceneBuilder
 
         // The board's hidden buffer rows sit above it; the opponent's side of the table covers them.
         var cover = BattleLook.Rect("TableTop", canvas, new Vector2(0f, 480f + 400f), new Vector2(1400f, 800f));
-        BattleLook.AddImage(cover, BattleLook.WoodDark);
+        var coverWood = BattleLook.AddImage(cover, new Color(0.7f, 0.7f, 0.7f));
+        coverWood.sprite = GameArt.WoodPanel;
+        coverWood.sliced = true;
 
         var battleGo = new GameObject("BattleManager", ui: false, active: false);
         var battle = battleGo.AddComponent<BattleManager>();
@@ -74,23 +76,19 @@ public sealed class BattleScene : ISceneBuilder
         var rt = BattleLook.Rect("VersusPanel", canvas, Vector2.Zero, new Vector2(1080f, 600f));
         var versus = rt.gameObject.AddComponent<VersusPanel>();
         var p = BattleLook.Rect("PlayerName", rt, new Vector2(-180f, -90f), new Vector2(560f, 130f), active: false);
-        BattleLook.AddImage(p, new Color(0.20f, 0.35f, 0.65f, 0.95f));
+        BattleLook.AddImage(p, Color.white).sprite = GameArt.Banner;
         versus.playerNameText = BattleLook.AddText(BattleLook.Rect("Text", p, Vector2.Zero, new Vector2(540f, 120f)), "", 60, Color.white);
         var o = BattleLook.Rect("OpponentName", rt, new Vector2(180f, 90f), new Vector2(560f, 130f), active: false);
-        BattleLook.AddImage(o, new Color(0.65f, 0.22f, 0.18f, 0.95f));
+        BattleLook.AddImage(o, new Color(1f, 0.55f, 0.5f)).sprite = GameArt.Banner;
         versus.opponentNameText = BattleLook.AddText(BattleLook.Rect("Text", o, Vector2.Zero, new Vector2(540f, 120f)), "", 60, Color.white);
         versus.playerNamePanel = p;
         versus.opponentNamePanel = o;
 
         var tokenRt = BattleLook.Rect("Token", canvas, new Vector2(-470f, 530f), new Vector2(110f, 110f));
         var token = tokenRt.gameObject.AddComponent<Token>();
-        token.face = BattleLook.AddImage(tokenRt, new Color(0.85f, 0.7f, 0.2f));
-        token.face.sprite = CardFaceFactory.OrbSprite;
-        token.label = BattleLook.AddText(BattleLook.Rect("Label", tokenRt, Vector2.Zero, new Vector2(110f, 110f)), "", 30, Color.black);
-        token.label.outlineWidth = 0f;
-        token.animator = tokenRt.gameObject.AddComponent<StatePlayer>();
-        token.animator.AddState(new StatePlayer.State { name = "spin", length = 0.6f, motion = t => (Vector2.Zero, new Vector2(MathF.Cos(t * MathF.Tau * 2f), 1f), 0f) });
-        token.animator.AddTrigger("spin", "spin");
+        token.face = BattleLook.AddImage(tokenRt, Color.white);
+        token.face.sprite = GameArt.CoinPlayer;
+        token.animator = BattleAnimations.Add(tokenRt.gameObject, BattleAnimations.Coin);
         versus.token = token;
         return versus;
     }

@@ -104,7 +104,11 @@ public static class GameMenuFactory
         panel.titleText = Label(body, "Title", "You Win!", new Vector2(0f, 400f), 80);
         panel.scoreText = Label(body, "Score", "0", new Vector2(0f, 250f), 70);
         Label(body, "ScoreCaption", "Score", new Vector2(0f, 320f), 36);
-        panel.starImage = BattleLook.AddImage(BattleLook.Rect("Stars", body, new Vector2(0f, 130f), new Vector2(360f, 110f)), new Color(0.95f, 0.75f, 0.2f));
+        panel.starImage = BattleLook.AddImage(BattleLook.Rect("Stars", body, new Vector2(0f, 130f), new Vector2(360f, 110f)), Color.white);
+        panel.starSprite1 = SharePicture.StarRow(1);
+        panel.starSprite2 = SharePicture.StarRow(2);
+        panel.starSprite3 = SharePicture.StarRow(3);
+        panel.starImage.sprite = SharePicture.StarRow(0);
         panel.starGainedText = Label(body, "StarGained", "0", new Vector2(-260f, 0f), 56, 240f);
         panel.energyGainedText = Label(body, "LifeGained", "0", new Vector2(0f, 0f), 56, 240f);
         panel.diamondGainedText = Label(body, "DiamondGained", "0", new Vector2(260f, 0f), 56, 240f);

@@ -27,10 +27,19 @@ public sealed class GameScene : ISceneBuilder
         if (decks.mainDeck.Count == 0) decks.Init();
         if (options.Deck.Count > 0) UseDeck(decks, options.Deck);
 
+        // A level started on its own still plays its music and effects; a silent run needs no clips.
+        if (Runtime.Current.Audio is not SilentAudio) _ = SoundManager.Instance;
+
         var levels = LevelManager.Instance;
         if (!levels.HasCurrentLevel)
         {
             int levelIndex = options.Level ?? Math.Max(0, levels.lastPlayedLevel);
+            if (levels.GetLevelObjectByLevel(levelIndex) is null || levelIndex > ConstantHelper.LAST_NORMAL_LEVEL_INDEX && levelIndex != ConstantHelper.FINAL_LEVEL_INDEX)
+            {
+                int nearest = Math.Clamp(levelIndex, 0, ConstantHelper.LAST_NORMAL_LEVEL_INDEX);
+                LogHelper.LogError($"There is no level {levelIndex}: the map has levels 0 to {ConstantHelper.LAST_NORMAL_LEVEL_INDEX} and the final level is {ConstantHelper.FINAL_LEVEL_INDEX}. Playing level {nearest}.");
+                levelIndex = nearest;
+            }
             levels.PrepareLevel(levelIndex);
         }
         var level = levels.PeekCurrentLevel();
@@ -156,6 +165,8 @@ public sealed class GameScene : ISceneBuilder
         timer.clockImage = clock;
         timer.timeText = BattleLook.AddText(BattleLook.Rect("Time", timerRt, new Vector2(20f, 0f), new Vector2(120f, 56f)), "", 36, Color.white);
         ui.timer = timer;
+        bool audible = Runtime.Current.Audio is not SilentAudio;
+        if (audible) timer.flashBeep = SoundLibrary.FxButton;
 
         // The score meter only means something where score decides the level.
         if (goal is not LevelGoalBattle)
@@ -173,6 +184,7 @@ public sealed class GameScene : ISceneBuilder
                 var starRt = BattleLook.Rect("Star" + i, meterRt, Vector2.Zero, new Vector2(40f, 40f));
                 var star = starRt.gameObject.AddComponent<ScoreStar>();
                 star.star = BattleLook.AddImage(BattleLook.Rect("Picture", starRt, Vector2.Zero, new Vector2(40f, 40f)), new Color(1f, 0.85f, 0.2f));
+                if (audible) star.starSound = SoundLibrary.FxStar;
                 meter.scoreStars[i] = star;
             }
             ui.scoreMeter = meter;

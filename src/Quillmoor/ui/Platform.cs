@@ -117,6 +117,15 @@ public static class SharePicture
         return bmp;
     }
 
+    /// <summary>A row of three stars, the first <paramref name="lit"/> of them gold (the win panel's picture).</summary>
+    public static Sprite StarRow(int lit) => new("win-stars-" + lit, 360, 110, () =>
+    {
+        var bmp = new Bitmap(360, 110);
+        for (int i = 0; i < 3; i++)
+            Star(bmp, 60 + i * 120, 55, 50, i < lit ? new Color32(245, 195, 55) : new Color32(120, 105, 85));
+        return bmp;
+    });
+
     private static void Star(Bitmap bmp, int cx, int cy, int r, Color32 c)
     {
         Span<Vector2> points = stackalloc Vector2[10];

@@ -1,0 +1,86 @@
+namespace Quillmoor.Desktop.Commands;
+
+/// <summary>
+/// Writes every picture of the game as a PNG file named after its sprite, for review outside the
+/// game: the board, cards, icons, panels, map and effects, and the portrait of every catalogue card.
+/// </summary>
+public sealed class ExportArtCommand : ICliCommand
+{
+    public string Name => "export-art";
+
+    private const string USAGE = "export-art DIR";
+
+    public string Help => USAGE + "             write every picture of the game as PNG files into DIR";
+
+    public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        if (args.Count != 1 || args[0].StartsWith('-'))
+        {
+            error.WriteLine($"quillmoor export-art: give one folder to write into. Usage: quillmoor {USAGE}");
+            return 2;
+        }
+        string dir = args[0];
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"quillmoor export-art: cannot make the folder '{dir}': {e.Message}");
+            return 1;
+        }
+
+        var sprites = GameArt.All.ToList();
+        sprites.AddRange(CataloguePortraits(error));
+        GameArt.MakeAll(sprites);
+        int written = 0;
+        foreach (var sprite in sprites.DistinctBy(s => s.Name))
+        {
+            string path = Path.Combine(dir, sprite.Name + ".png");
+            try
+            {
+                ExportFiles.WriteAtomically(path, GameArt.EncodePng(sprite.GetImage()));
+                written++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"quillmoor export-art: could not write '{path}': {e.Message}");
+                return 1;
+            }
+        }
+        output.WriteLine($"Wrote {written} pictures to {Path.GetFullPath(dir)}.");
+        return 0;
+    }
+
+    private static IEnumerable<Sprite> CataloguePortraits(TextWriter error)
+    {
+        IContent content;
+        try
+        {
+            content = FolderContent.FindDefault();
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            error.WriteLine("quillmoor export-art: no card catalogue, so no card portraits: " + e.Message);
+            return Array.Empty<Sprite>();
+        }
+        var report = CardLoader.LoadFolder(content, CardLoader.PLAYABLE_FOLDER);
+        foreach (var fault in report.errors) error.WriteLine("quillmoor export-art: card content: " + fault);
+        return GameArt.PortraitsOf(report.cards).ToList();
+    }
+}
+
+/// <summary>Writes exported files so a crash never leaves half a file under the final name.</summary>
+internal static class ExportFiles
+{
+    public static void WriteAtomically(string path, byte[] bytes)
+    {
+        string temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+}
