@@ -65,6 +65,19 @@ public static class Program
         return list;
     }
 
+    /// <summary>The light piece stands for the game in the task bar.</summary>
+    private static void SetIcon(RaylibHost host, ILogSink log)
+    {
+        try
+        {
+            if (GameArt.Piece(MatchValue.Light) is { } sprite) host.SetIcon(sprite.GetImage());
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Write(LogLevel.Warning, $"The window icon could not be drawn ({e.Message}); the window shows the system's default.");
+        }
+    }
+
     private static int Play(LaunchOptions launch, TextWriter error)
     {
         var log = new ConsoleLogSink();
@@ -78,6 +91,7 @@ public static class Program
             error.WriteLine("quillmoor: " + windowError);
             return ExitFailure;
         }
+        SetIcon(host, log);
         using var audio = RaylibAudio.Open(log);
         Runtime runtime;
         try

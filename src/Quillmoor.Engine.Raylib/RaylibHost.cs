@@ -78,6 +78,24 @@ public sealed class RaylibHost : IDisposable
         return new RaylibHost(options, log);
     }
 
+    /// <summary>Shows this picture as the window's icon (in the task bar and window switcher).</summary>
+    public unsafe void SetIcon(Bitmap picture)
+    {
+        fixed (byte* data = picture.Pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = data,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            // Raylib hands a copy of the pixels to the window system before returning.
+            RL.SetWindowIcon(image);
+        }
+    }
+
     /// <summary>Gives the runtime the window's text widths; call before the first scene is built.</summary>
     public void Attach(Runtime runtime) => runtime.TextMeasure = new RaylibTextMeasure(Fonts);
 

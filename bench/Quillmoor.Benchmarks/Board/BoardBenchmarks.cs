@@ -75,15 +75,6 @@ public class BoardBenchmarks
         m_host.Step();
     }
 
-    [Benchmark]
-    public void IdleFrameNoEvents()
-    {
-        m_host.Runtime.MakeCurrent();
-        var es = m_host.Runtime.FindObjectOfType<EventSystem>(false);
-        if (es is not null) es.enabled = false;
-        m_host.Step();
-    }
-
     private sealed class DiscardLog : ILogSink
     {
         public void Write(LogLevel level, string message) { }

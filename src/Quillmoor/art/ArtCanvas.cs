@@ -32,6 +32,30 @@ internal static class ArtCanvas
         return new Bitmap(width, height, rgba);
     }
 
+    /// <summary>
+    /// Draws a large picture as horizontal bands on several cores: each band replays the whole
+    /// drawing shifted so only its rows land on it (Skia skips what falls outside), then the bands
+    /// are joined. Every band sees every shape whole, so the joins are invisible.
+    /// </summary>
+    public static Bitmap DrawBanded(int width, int height, int bands, Action<SKCanvas> draw)
+    {
+        var rgba = new byte[width * height * 4];
+        int bandHeight = (height + bands - 1) / bands;
+        Parallel.For(0, bands, band =>
+        {
+            int y0 = band * bandHeight;
+            int h = Math.Min(bandHeight, height - y0);
+            if (h <= 0) return;
+            var part = Draw(width, h, c =>
+            {
+                c.Translate(0, -y0);
+                draw(c);
+            });
+            Buffer.BlockCopy(part.Pixels, 0, rgba, y0 * width * 4, part.Pixels.Length);
+        });
+        return new Bitmap(width, height, rgba);
+    }
+
     /// <summary>Encodes an engine image as PNG (for export and review).</summary>
     public static byte[] EncodePng(Bitmap image)
     {

@@ -48,12 +48,12 @@ public static class Effects
         var e = Emitter(o, GameArt.SoftDot, burst: 0, rate: 70f, looping: true);
         e.lifetimeMin = 0.25f; e.lifetimeMax = 0.4f;
         e.speedMin = 0f; e.speedMax = 0.3f;
-        e.sizeMin = 0.3f; e.sizeMax = 0.4f; e.endSizeMultiplier = 0.1f;
+        e.sizeMin = 0.45f; e.sizeMax = 0.60f; e.endSizeMultiplier = 0.1f;
         e.startColor = accent; e.endColor = col.WithAlpha(0f);
         var sparks = Emitter(o, GameArt.Spark, burst: 0, rate: 14f, looping: true);
         sparks.lifetimeMin = 0.3f; sparks.lifetimeMax = 0.5f;
         sparks.speedMin = 0.2f; sparks.speedMax = 0.8f;
-        sparks.sizeMin = 0.15f; sparks.sizeMax = 0.25f; sparks.endSizeMultiplier = 0.2f;
+        sparks.sizeMin = 0.22f; sparks.sizeMax = 0.38f; sparks.endSizeMultiplier = 0.2f;
         sparks.spinMin = -180f; sparks.spinMax = 180f;
         sparks.startColor = Color.white; sparks.endColor = accent.WithAlpha(0f);
         Activate(o);
@@ -68,15 +68,15 @@ public static class Effects
         var flash = Emitter(target, GameArt.Glow, burst: 1);
         flash.lifetimeMin = flash.lifetimeMax = 0.22f;
         flash.speedMin = flash.speedMax = 0f;
-        flash.sizeMin = flash.sizeMax = 1.1f; flash.endSizeMultiplier = 1.6f;
+        flash.sizeMin = flash.sizeMax = 1.65f; flash.endSizeMultiplier = 1.6f;
         flash.startColor = accent.WithAlpha(0.9f); flash.endColor = col.WithAlpha(0f);
 
-        var shards = Emitter(target, GameArt.Shard, burst: 9);
+        var shards = Emitter(target, GameArt.Shard, burst: 12);
         shards.lifetimeMin = 0.35f; shards.lifetimeMax = 0.6f;
         shards.speedMin = 2.5f; shards.speedMax = 4.5f;
         shards.gravity = new Vector2(0f, -9f);
         shards.damping = 0.3f;
-        shards.sizeMin = 0.16f; shards.sizeMax = 0.26f; shards.endSizeMultiplier = 0.4f;
+        shards.sizeMin = 0.24f; shards.sizeMax = 0.39f; shards.endSizeMultiplier = 0.4f;
         shards.spinMin = -540f; shards.spinMax = 540f;
         shards.startColor = col; shards.endColor = col.WithAlpha(0f);
 
@@ -84,7 +84,7 @@ public static class Effects
         twinkle.lifetimeMin = 0.4f; twinkle.lifetimeMax = 0.7f;
         twinkle.speedMin = 0.4f; twinkle.speedMax = 1.4f;
         twinkle.startRadius = 0.3f;
-        twinkle.sizeMin = 0.2f; twinkle.sizeMax = 0.34f; twinkle.endSizeMultiplier = 0f;
+        twinkle.sizeMin = 0.30f; twinkle.sizeMax = 0.51f; twinkle.endSizeMultiplier = 0f;
         twinkle.spinMin = -200f; twinkle.spinMax = 200f;
         twinkle.startColor = Color.white; twinkle.endColor = accent.WithAlpha(0f);
         Activate(target);
@@ -107,20 +107,20 @@ public static class Effects
                     stream.direction = d; stream.spread = 3f;
                     stream.lifetimeMin = 0.3f; stream.lifetimeMax = 0.55f;
                     stream.speedMin = 6f; stream.speedMax = 16f;
-                    stream.sizeMin = 0.35f; stream.sizeMax = 0.6f; stream.endSizeMultiplier = 0.3f;
+                    stream.sizeMin = 0.52f; stream.sizeMax = 0.90f; stream.endSizeMultiplier = 0.3f;
                     stream.startColor = Color.white; stream.endColor = accent.WithAlpha(0f);
                     var sparks = Emitter(target, GameArt.Spark, burst: 12);
                     sparks.direction = d; sparks.spread = 14f;
                     sparks.lifetimeMin = 0.35f; sparks.lifetimeMax = 0.6f;
                     sparks.speedMin = 4f; sparks.speedMax = 12f;
-                    sparks.sizeMin = 0.25f; sparks.sizeMax = 0.4f; sparks.endSizeMultiplier = 0.2f;
+                    sparks.sizeMin = 0.38f; sparks.sizeMax = 0.60f; sparks.endSizeMultiplier = 0.2f;
                     sparks.spinMin = -360f; sparks.spinMax = 360f;
                     sparks.startColor = accent; sparks.endColor = col.WithAlpha(0f);
                 }
                 var core = Emitter(target, GameArt.Glow, burst: 1);
                 core.lifetimeMin = core.lifetimeMax = 0.3f;
                 core.speedMin = core.speedMax = 0f;
-                core.sizeMin = core.sizeMax = 1.6f; core.endSizeMultiplier = 2f;
+                core.sizeMin = core.sizeMax = 2.40f; core.endSizeMultiplier = 2f;
                 core.startColor = Color.white; core.endColor = col.WithAlpha(0f);
                 break;
             }
@@ -129,26 +129,26 @@ public static class Effects
                 var ring = Emitter(target, GameArt.Ring, burst: 1);
                 ring.lifetimeMin = ring.lifetimeMax = 0.45f;
                 ring.speedMin = ring.speedMax = 0f;
-                ring.sizeMin = ring.sizeMax = 0.6f; ring.endSizeMultiplier = 5.5f;
+                ring.sizeMin = ring.sizeMax = 0.90f; ring.endSizeMultiplier = 5.5f;
                 ring.startColor = Color.white; ring.endColor = accent.WithAlpha(0f);
                 var flash = Emitter(target, GameArt.Glow, burst: 1);
                 flash.lifetimeMin = flash.lifetimeMax = 0.3f;
                 flash.speedMin = flash.speedMax = 0f;
-                flash.sizeMin = flash.sizeMax = 2.4f; flash.endSizeMultiplier = 1.4f;
+                flash.sizeMin = flash.sizeMax = 3.60f; flash.endSizeMultiplier = 1.4f;
                 flash.startColor = accent; flash.endColor = col.WithAlpha(0f);
                 var debris = Emitter(target, GameArt.Shard, burst: 22);
                 debris.lifetimeMin = 0.4f; debris.lifetimeMax = 0.75f;
                 debris.speedMin = 3f; debris.speedMax = 7f;
                 debris.gravity = new Vector2(0f, -8f);
                 debris.damping = 0.4f;
-                debris.sizeMin = 0.18f; debris.sizeMax = 0.3f; debris.endSizeMultiplier = 0.5f;
+                debris.sizeMin = 0.27f; debris.sizeMax = 0.45f; debris.endSizeMultiplier = 0.5f;
                 debris.spinMin = -600f; debris.spinMax = 600f;
                 debris.startColor = col; debris.endColor = col.WithAlpha(0f);
-                var smoke = Emitter(target, GameArt.Smoke, burst: 6);
+                var smoke = Emitter(target, GameArt.Smoke, burst: 4);
                 smoke.lifetimeMin = 0.6f; smoke.lifetimeMax = 0.9f;
                 smoke.speedMin = 0.5f; smoke.speedMax = 1.5f;
-                smoke.sizeMin = 0.7f; smoke.sizeMax = 1f; smoke.endSizeMultiplier = 1.8f;
-                smoke.startColor = new Color(1f, 1f, 1f, 0.35f); smoke.endColor = new Color(0.8f, 0.8f, 0.9f, 0f);
+                smoke.sizeMin = 1.05f; smoke.sizeMax = 1.50f; smoke.endSizeMultiplier = 1.8f;
+                smoke.startColor = new Color(1f, 1f, 1f, 0.22f); smoke.endColor = new Color(0.8f, 0.8f, 0.9f, 0f);
                 break;
             }
             default:
@@ -157,7 +157,7 @@ public static class Effects
                 var flash = Emitter(target, GameArt.Glow, burst: 1);
                 flash.lifetimeMin = flash.lifetimeMax = 0.5f;
                 flash.speedMin = flash.speedMax = 0f;
-                flash.sizeMin = flash.sizeMax = 2f; flash.endSizeMultiplier = 3f;
+                flash.sizeMin = flash.sizeMax = 3.0f; flash.endSizeMultiplier = 3f;
                 flash.startColor = Color.white; flash.endColor = new Color(1f, 1f, 1f, 0f);
                 foreach (var e in Palette.ELEMENTS)
                 {
@@ -165,14 +165,14 @@ public static class Effects
                     burst.lifetimeMin = 0.6f; burst.lifetimeMax = 1f;
                     burst.speedMin = 2f; burst.speedMax = 8f;
                     burst.damping = 0.25f;
-                    burst.sizeMin = 0.3f; burst.sizeMax = 0.5f; burst.endSizeMultiplier = 0.2f;
+                    burst.sizeMin = 0.45f; burst.sizeMax = 0.75f; burst.endSizeMultiplier = 0.2f;
                     burst.spinMin = -360f; burst.spinMax = 360f;
                     burst.startColor = GameArt.AccentColor(e); burst.endColor = GameArt.ElementColor(e).WithAlpha(0f);
                 }
                 var ring = Emitter(target, GameArt.Ring, burst: 1);
                 ring.lifetimeMin = ring.lifetimeMax = 0.6f;
                 ring.speedMin = ring.speedMax = 0f;
-                ring.sizeMin = ring.sizeMax = 0.8f; ring.endSizeMultiplier = 8f;
+                ring.sizeMin = ring.sizeMax = 1.20f; ring.endSizeMultiplier = 8f;
                 ring.startColor = Color.white; ring.endColor = new Color(1f, 1f, 1f, 0f);
                 break;
             }
@@ -187,13 +187,13 @@ public static class Effects
         var flash = Emitter(target, GameArt.Glow, burst: 1);
         flash.lifetimeMin = flash.lifetimeMax = 0.2f;
         flash.speedMin = flash.speedMax = 0f;
-        flash.sizeMin = flash.sizeMax = 1.4f; flash.endSizeMultiplier = 1.8f;
+        flash.sizeMin = flash.sizeMax = 2.10f; flash.endSizeMultiplier = 1.8f;
         flash.startColor = Color.white; flash.endColor = accent.WithAlpha(0f);
         var sparks = Emitter(target, GameArt.Spark, burst: 10);
         sparks.lifetimeMin = 0.25f; sparks.lifetimeMax = 0.45f;
         sparks.speedMin = 2f; sparks.speedMax = 5f;
         sparks.damping = 0.2f;
-        sparks.sizeMin = 0.2f; sparks.sizeMax = 0.35f; sparks.endSizeMultiplier = 0.1f;
+        sparks.sizeMin = 0.30f; sparks.sizeMax = 0.52f; sparks.endSizeMultiplier = 0.1f;
         sparks.startColor = accent; sparks.endColor = col.WithAlpha(0f);
         Activate(target);
     }
@@ -206,19 +206,19 @@ public static class Effects
         stars.speedMin = 3f; stars.speedMax = 7f;
         stars.gravity = new Vector2(0f, -5f);
         stars.damping = 0.5f;
-        stars.sizeMin = 0.3f; stars.sizeMax = 0.55f; stars.endSizeMultiplier = 0.4f;
+        stars.sizeMin = 0.45f; stars.sizeMax = 0.83f; stars.endSizeMultiplier = 0.4f;
         stars.spinMin = -240f; stars.spinMax = 240f;
         stars.startColor = gold; stars.endColor = gold.WithAlpha(0f);
         var glow = Emitter(target, GameArt.Glow, burst: 1);
         glow.lifetimeMin = glow.lifetimeMax = 0.5f;
         glow.speedMin = glow.speedMax = 0f;
-        glow.sizeMin = glow.sizeMax = 2f; glow.endSizeMultiplier = 2.5f;
+        glow.sizeMin = glow.sizeMax = 3.0f; glow.endSizeMultiplier = 2.5f;
         glow.startColor = new Color(1f, 0.95f, 0.7f, 0.9f); glow.endColor = gold.WithAlpha(0f);
         var twinkle = Emitter(target, GameArt.Spark, burst: 14);
         twinkle.lifetimeMin = 0.6f; twinkle.lifetimeMax = 1.1f;
         twinkle.speedMin = 1f; twinkle.speedMax = 3f;
         twinkle.startRadius = 0.6f;
-        twinkle.sizeMin = 0.2f; twinkle.sizeMax = 0.35f; twinkle.endSizeMultiplier = 0f;
+        twinkle.sizeMin = 0.30f; twinkle.sizeMax = 0.52f; twinkle.endSizeMultiplier = 0f;
         twinkle.startColor = Color.white; twinkle.endColor = gold.WithAlpha(0f);
         Activate(target);
     }
@@ -230,13 +230,13 @@ public static class Effects
         chips.lifetimeMin = 0.4f; chips.lifetimeMax = 0.7f;
         chips.speedMin = 2f; chips.speedMax = 5f;
         chips.gravity = new Vector2(0f, -10f);
-        chips.sizeMin = 0.14f; chips.sizeMax = 0.26f; chips.endSizeMultiplier = 0.6f;
+        chips.sizeMin = 0.21f; chips.sizeMax = 0.39f; chips.endSizeMultiplier = 0.6f;
         chips.spinMin = -500f; chips.spinMax = 500f;
         chips.startColor = ice; chips.endColor = ice.WithAlpha(0f);
         var mist = Emitter(target, GameArt.Smoke, burst: 3);
         mist.lifetimeMin = 0.4f; mist.lifetimeMax = 0.6f;
         mist.speedMin = 0.2f; mist.speedMax = 0.6f;
-        mist.sizeMin = 0.6f; mist.sizeMax = 0.9f; mist.endSizeMultiplier = 1.5f;
+        mist.sizeMin = 0.90f; mist.sizeMax = 1.35f; mist.endSizeMultiplier = 1.5f;
         mist.startColor = new Color(1f, 1f, 1f, 0.4f); mist.endColor = new Color(1f, 1f, 1f, 0f);
         Activate(target);
     }
@@ -248,7 +248,7 @@ public static class Effects
         smoke.lifetimeMin = 0.5f; smoke.lifetimeMax = 0.9f;
         smoke.speedMin = 0.4f; smoke.speedMax = 1.4f;
         smoke.damping = 0.3f;
-        smoke.sizeMin = 0.5f; smoke.sizeMax = 0.8f; smoke.endSizeMultiplier = 1.7f;
+        smoke.sizeMin = 0.75f; smoke.sizeMax = 1.20f; smoke.endSizeMultiplier = 1.7f;
         smoke.startColor = grey; smoke.endColor = grey.WithAlpha(0f);
         Activate(target);
     }

@@ -37,11 +37,11 @@ public static partial class GameArt
 
     public static Sprite Ring => Get("fx_ring", 128, 128, c =>
     {
-        using var glow = Stroke(new SKColor(255, 255, 255, 150), 14f);
-        glow.MaskFilter = Blur(5f);
-        c.DrawCircle(64, 64, 50, glow);
-        using var ring = Stroke(SKColors.White, 6f);
-        c.DrawCircle(64, 64, 50, ring);
+        using var glow = Stroke(new SKColor(255, 255, 255, 170), 20f);
+        glow.MaskFilter = Blur(6f);
+        c.DrawCircle(64, 64, 48, glow);
+        using var ring = Stroke(SKColors.White, 10f);
+        c.DrawCircle(64, 64, 48, ring);
     });
 
     public static Sprite Glow => Get("fx_glow", 128, 128, c =>

@@ -55,7 +55,7 @@ public static partial class GameArt
 
     public const int MAP_WIDTH = 1080, MAP_HEIGHT = 3840;
 
-    public static Sprite WorldMap => Get("world_map", MAP_WIDTH, MAP_HEIGHT, c => UiArt.WorldMap(c, MAP_WIDTH, MAP_HEIGHT));
+    public static Sprite WorldMap => GetLarge("world_map", MAP_WIDTH, MAP_HEIGHT, c => UiArt.WorldMap(c, MAP_WIDTH, MAP_HEIGHT));
 
     /// <summary>Where the map's road runs across (share of the width) at height share t (0 the top, 1 the bottom).</summary>
     public static float MapRoadX(float t) => UiArt.PathX(t);
@@ -90,7 +90,7 @@ public static partial class GameArt
     public static Sprite Logo => Get("logo", 800, 320, c => UiArt.Logo(c, 800, 320));
 
     /// <summary>The backdrop behind the board: a deep twilight with soft light from above.</summary>
-    public static Sprite BoardBackground => Get("board_background", 1080, 1920, c =>
+    public static Sprite BoardBackground => GetLarge("board_background", 1080, 1920, c =>
     {
         using var p = ArtCanvas.Fill(SKColors.Black);
         p.Shader = ArtCanvas.Radial(540, 600, 1500,

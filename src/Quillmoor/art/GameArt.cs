@@ -42,6 +42,12 @@ public static partial class GameArt
             (width, height, draw, pixelsPerUnit, pivot, border));
     }
 
+    /// <summary>A large cached sprite drawn in bands on several cores.</summary>
+    internal static Sprite GetLarge(string name, int width, int height, Action<SKCanvas> draw) =>
+        s_sprites.GetOrAdd(name, static (n, a) =>
+            new Sprite(n, a.width, a.height, () => ArtCanvas.DrawBanded(a.width, a.height, Math.Max(2, a.height / 256), a.draw)),
+            (width, height, draw));
+
     private static Sprite Cell(string name, Action<SKCanvas, float> draw) =>
         Get(name, CELL_PIXELS, CELL_PIXELS, c => draw(c, CELL_PIXELS), CELL_PIXELS);
 

@@ -48,7 +48,7 @@ internal static class Portraits
         // The creature's colours: the element's family, nudged in hue and brightness per card.
         var baseCol = Palette.Base(element);
         baseCol.ToHsl(out float h, out float sat, out float l);
-        float hue = (h + d.Range(-16f, 16f) + 360f) % 360f;
+        float hue = (h + d.Range(-22f, 22f) + 360f) % 360f;
         float light = Math.Clamp(l * 0.85f + d.Range(-0.1f, 0.05f), 0.28f, 0.55f);
         var body = SKColor.FromHsl(hue, Math.Clamp(sat + d.Range(-12f, 8f), 45f, 95f), light * 100f);
         var belly = SKColor.FromHsl((hue + d.Range(-25f, 25f) + 360f) % 360f, 45f, Math.Min(92f, light * 100f + 28f));
@@ -57,10 +57,18 @@ internal static class Portraits
 
         float scale = boss ? 1.0f : 0.86f;
         float cx = s * 0.5f, baseY = s * (boss ? 0.97f : 0.93f);
-        float bw = s * d.Range(0.50f, 0.70f) * scale;       // width at the widest
-        float bh = s * d.Range(0.52f, 0.70f) * scale;       // height
+        int bodyKind = d.Pick(8);
+        // Each body kind has its own proportions, so creatures differ in build, not only in colour.
+        var (wMin, wMax, hMin, hMax) = bodyKind switch
+        {
+            4 => (0.38f, 0.46f, 0.66f, 0.76f),   // tall
+            5 => (0.66f, 0.78f, 0.40f, 0.48f),   // wide and squat
+            6 => (0.52f, 0.62f, 0.52f, 0.62f),   // round
+            _ => (0.48f, 0.68f, 0.5f, 0.68f),
+        };
+        float bw = s * d.Range(wMin, wMax) * scale;         // width at the widest
+        float bh = s * d.Range(hMin, hMax) * scale;         // height
         float top = d.Range(0.55f, 1.0f);                   // top width relative to bottom
-        int bodyKind = d.Pick(4);
 
         using var bodyPath = BodyPath(cx, baseY, bw, bh, top, bodyKind, d);
         var bb = bodyPath.Bounds;
@@ -168,10 +176,27 @@ internal static class Portraits
                 b.Close();
                 break;
             }
+            case 6: // a ball
+                b.AddOval(new SKRect(cx - half, y0, cx + half, baseY));
+                break;
+            case 7: // a lumpy blob: a ring of bumps around an oval
+            {
+                int bumps = 7 + d.Pick(4);
+                float rx = half, ry = bh / 2f, cy = y0 + ry;
+                for (int i = 0; i <= bumps * 4; i++)
+                {
+                    float a = -MathF.PI / 2f + i * MathF.Tau / (bumps * 4);
+                    float wobble = 1f + 0.06f * MathF.Sin(a * bumps);
+                    var pt = new SKPoint(cx + MathF.Cos(a) * rx * wobble, cy + MathF.Sin(a) * ry * wobble);
+                    if (i == 0) b.MoveTo(pt); else b.LineTo(pt);
+                }
+                b.Close();
+                break;
+            }
             default:
             {
                 // A soft egg/pear: the widest point sits lower for kind 1, higher for kind 2.
-                float waist = kind switch { 1 => 0.62f, 2 => 0.42f, _ => 0.52f };
+                float waist = kind switch { 1 => 0.62f, 2 => 0.42f, 4 => 0.6f, 5 => 0.55f, _ => 0.52f };
                 float wy = y0 + bh * waist;
                 b.MoveTo(cx, y0);
                 b.CubicTo(cx + topHalf * 1.05f, y0, cx + half, wy - bh * 0.25f, cx + half, wy);
@@ -276,6 +301,14 @@ internal static class Portraits
                 break;
             }
         }
+        // A snout or nose on some.
+        if (d.Chance(0.35f))
+        {
+            using var nose = Fill(Shade(Palette.Base(element), -0.35f));
+            float ny = (eyeY + mouthY) / 2f + eyeR * 0.2f;
+            c.DrawOval(new SKRect(cx - eyeR * 0.45f, ny - eyeR * 0.28f, cx + eyeR * 0.45f, ny + eyeR * 0.28f), nose);
+        }
+
         // Cheeks on the friendlier ones.
         if (!angry && d.Chance(0.6f))
         {

@@ -106,15 +106,15 @@ internal static class Shapes
         // A wide, low fire with three tongues; the side tongues lean out past the body.
         using var b = new SKPathBuilder();
         SKPoint P(float x, float y) => new(x * s, y * s);
-        b.MoveTo(P(0.50f, 0.93f));
-        b.CubicTo(P(0.24f, 0.93f), P(0.08f, 0.76f), P(0.10f, 0.56f));
-        b.CubicTo(P(0.11f, 0.42f), P(0.14f, 0.34f), P(0.08f, 0.22f));
-        b.CubicTo(P(0.24f, 0.26f), P(0.34f, 0.36f), P(0.37f, 0.46f));
-        b.CubicTo(P(0.40f, 0.30f), P(0.44f, 0.16f), P(0.55f, 0.05f));
-        b.CubicTo(P(0.62f, 0.20f), P(0.66f, 0.32f), P(0.64f, 0.44f));
-        b.CubicTo(P(0.70f, 0.36f), P(0.80f, 0.26f), P(0.92f, 0.22f));
-        b.CubicTo(P(0.86f, 0.36f), P(0.92f, 0.50f), P(0.90f, 0.62f));
-        b.CubicTo(P(0.88f, 0.82f), P(0.72f, 0.93f), P(0.50f, 0.93f));
+        b.MoveTo(P(0.50f, 0.94f));
+        b.CubicTo(P(0.22f, 0.94f), P(0.08f, 0.74f), P(0.12f, 0.56f));
+        b.CubicTo(P(0.14f, 0.44f), P(0.09f, 0.34f), P(0.15f, 0.19f));
+        b.CubicTo(P(0.26f, 0.28f), P(0.34f, 0.38f), P(0.36f, 0.47f));
+        b.CubicTo(P(0.35f, 0.30f), P(0.44f, 0.15f), P(0.61f, 0.04f));
+        b.CubicTo(P(0.57f, 0.18f), P(0.66f, 0.30f), P(0.66f, 0.41f));
+        b.CubicTo(P(0.72f, 0.35f), P(0.79f, 0.29f), P(0.87f, 0.17f));
+        b.CubicTo(P(0.95f, 0.36f), P(0.93f, 0.52f), P(0.90f, 0.62f));
+        b.CubicTo(P(0.88f, 0.84f), P(0.72f, 0.94f), P(0.50f, 0.94f));
         b.Close();
         return b.Detach();
     }

@@ -124,7 +124,9 @@ internal static class Dsp
         }
         for (int f = 0; f < fo; f++)
         {
+            // Squared, so the ending falls away like a natural decay.
             float g = f / (float)fo;
+            g *= g;
             int idx = (frames - 1 - f) * channels;
             for (int c = 0; c < channels; c++) buffer[idx + c] *= g;
         }

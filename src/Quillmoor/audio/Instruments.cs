@@ -35,29 +35,29 @@ internal static class Instruments
     /// <summary>Mix level of each instrument, so scores write velocities on one scale.</summary>
     public static float Gain(Inst inst) => inst switch
     {
-        Inst.Harp => 0.55f,
-        Inst.Pizz => 0.7f,
+        Inst.Harp => 0.9f,
+        Inst.Pizz => 1.2f,
         Inst.Bell => 0.28f,
         Inst.Celesta => 0.3f,
-        Inst.EPiano => 0.3f,
+        Inst.EPiano => 0.45f,
         Inst.Marimba => 0.45f,
         Inst.Pad => 0.32f,
         Inst.Choir => 0.3f,
-        Inst.Strings => 0.3f,
-        Inst.Brass => 0.34f,
+        Inst.Strings => 0.38f,
+        Inst.Brass => 0.5f,
         Inst.Flute => 0.36f,
-        Inst.Lead => 0.2f,
-        Inst.SoftBass => 0.55f,
+        Inst.Lead => 0.3f,
+        Inst.SoftBass => 0.42f,
         Inst.SynthBass => 0.42f,
-        Inst.SubBass => 0.5f,
-        Inst.Kick => 0.8f,
+        Inst.SubBass => 0.4f,
+        Inst.Kick => 0.5f,
         Inst.Snare => 0.45f,
         Inst.Clap => 0.4f,
         Inst.Hat => 0.16f,
         Inst.OpenHat => 0.13f,
         Inst.Shaker => 0.14f,
-        Inst.Tom => 0.55f,
-        Inst.Taiko => 0.9f,
+        Inst.Tom => 0.4f,
+        Inst.Taiko => 0.45f,
         Inst.Crash => 0.17f,
         Inst.Woodblock => 0.3f,
         _ => 0.4f,
@@ -143,7 +143,7 @@ internal static class Instruments
                 NoiseHit(b, 0f, 0.02f, 2000f, 0.8f, vel * 0.2f, seed, 0);
                 break;
             case Inst.Taiko:
-                Thump(b, 0f, 120f, 56f, 0.05f, 0.3f, vel, 1.4f);
+                Thump(b, 0f, 120f, 58f, 0.05f, 0.22f, vel, 1.4f);
                 NoiseHit(b, 0f, 0.06f, 700f, 0.8f, vel * 0.6f, seed, 0);
                 NoiseHit(b, 0f, 0.01f, 2500f, 0.9f, vel * 0.3f, seed + 1, 1);
                 break;

@@ -13,7 +13,8 @@ internal static class SoundRecipes
     private static float[] Finish(float[] b, float peak = 0.85f)
     {
         Dsp.Normalize(b, peak);
-        Dsp.FadeEdges(b, 1);
+        // A ringing tail is eased out over the clip's last stretch rather than cut.
+        Dsp.FadeEdges(b, 1, 0.002f, MathF.Min(0.15f, b.Length / (float)Dsp.RATE * 0.2f));
         for (int i = 0; i < b.Length; i++) b[i] = Math.Clamp(b[i], -1f, 1f);
         return b;
     }
@@ -306,8 +307,8 @@ internal static class SoundRecipes
     /// <summary>The level clock's warning beep.</summary>
     public static float[] TimerBeep(float[] b)
     {
-        Glide(b, 0f, 0.13f, 1320f, 1320f, 0.5f, 0.003f, 0f, 3, 4000f);
-        return Finish(b, 0.6f);
+        Glide(b, 0f, 0.13f, 1320f, 1320f, 0.5f, 0.003f, 0f, 3, 3000f);
+        return Finish(b, 0.45f);
     }
 
     /// <summary>A soft typewriter tick for text that types itself out.</summary>

@@ -112,8 +112,8 @@ internal static class Tunes
         // Strings hold the harmony in the second half for the lift.
         s.Chords(Inst.Strings, 12, "F G Em Am Dm G E E", 53, 0.5f, new[] { 0, 1, 2, 3 }, -0.2f);
         s.Figure(Inst.Bell, 4, "Am F C G Am F G E", "0 1 2 4 . 2 1 .", 0.5f, 69, 0.3f, -0.4f, 0.8f);
-        s.Figure(Inst.SynthBass, 0, chords, "0 0 3 0 0 0 3 1", 0.5f, 33, 0.85f, 0f, 0.8f, 0.2f);
-        s.Drums(Inst.Kick, 0, 20, "x . . . . . x . x . . . . . . .", 1f);
+        s.Figure(Inst.SynthBass, 0, chords, "0 0 3 0 0 0 3 1", 0.5f, 33, 0.6f, 0f, 0.8f, 0.2f);
+        s.Drums(Inst.Kick, 0, 20, "x . . . . . x . x . . . . . . .", 0.75f);
         s.Drums(Inst.Snare, 4, 16, ". . . . x . . . . . . . x . . o", 0.9f, 0.05f);
         s.Drums(Inst.Clap, 0, 4, ". . . . x . . . . . . . x . . .", 0.6f);
         s.Drums(Inst.Hat, 0, 20, "x o x o x o x o x o x o x o x x", 0.9f, 0.3f);
@@ -135,8 +135,8 @@ internal static class Tunes
     {
         var s = new Score("musicBattleBoss", 140f, 20);
         const string chords = "Dm Dm Bb A Dm Bb Gm A Dm Bb Eb A Gm Dm Bb F Gm Eb A A";
-        s.Figure(Inst.Strings, 0, chords, "0 0 1 0 2 0 1 0", 0.5f, 50, 0.7f, -0.25f, 0.55f, 0.25f);
-        s.Figure(Inst.Strings, 4, "Dm Bb Gm A Dm Bb Eb A Gm Dm Bb F Gm Eb A A", "3 . 3 . 3 . 3 .", 0.5f, 50, 0.35f, 0.35f, 0.4f);
+        s.Figure(Inst.Strings, 0, chords, "0 0 1 0 2 0 1 0", 0.5f, 53, 0.7f, -0.25f, 0.55f, 0.25f);
+        s.Figure(Inst.Strings, 4, "Dm Bb Gm A Dm Bb Eb A Gm Dm Bb F Gm Eb A A", "3 . 3 . 3 . 3 .", 0.5f, 57, 0.35f, 0.35f, 0.4f);
         Ends(s, s.Line(Inst.Brass, 16f,
             "D5:1.5 E5:0.5 F5:1 A5:1 " +
             "G5:1 F5:1 D5:2 " +
@@ -157,13 +157,13 @@ internal static class Tunes
         s.Line(Inst.Brass, 16f,
             "D5:1.5 E5:0.5 F5:1 A5:1 G5:1 F5:1 D5:2 Bb4:1.5 C5:0.5 D5:1 G5:1 E5:1 C#5:1 A4:2",
             0.35f, -0.3f, 0.93f);
-        s.Chords(Inst.Choir, 12, "Gm Dm Bb F Gm Eb A A", 55, 0.55f, new[] { 0, 1, 2 }, 0f);
-        s.Chords(Inst.Choir, 0, "Dm Dm Bb A", 50, 0.4f, new[] { 0, 1, 2 }, 0f);
-        s.Figure(Inst.SubBass, 0, chords, "0 0 0 0 0 0 0 0", 0.5f, 26, 0.8f, 0f, 0.8f, 0.3f);
-        s.Drums(Inst.Taiko, 0, 20, "x . . x . . x . x . . . x . o o", 1f);
+        s.Chords(Inst.Choir, 12, "Gm Dm Bb F Gm Eb A A", 60, 0.55f, new[] { 0, 1, 2 }, 0f);
+        s.Chords(Inst.Choir, 0, "Dm Dm Bb A", 57, 0.4f, new[] { 0, 1, 2 }, 0f);
+        s.Figure(Inst.SubBass, 0, chords, "0 0 0 0 0 0 0 0", 0.5f, 38, 0.45f, 0f, 0.8f, 0.3f);
+        s.Drums(Inst.Taiko, 0, 20, "x . . x . . x . x . . . x . o o", 0.6f);
         s.Drums(Inst.Snare, 4, 16, ". . . . x . . . . . . . x . . .", 1f, 0.05f);
         s.Drums(Inst.Hat, 4, 16, "x o o o x o o o x o o o x o x o", 0.8f, 0.35f);
-        s.Drums(Inst.Kick, 4, 16, "x . . . . . . . x . x . . . . .", 0.9f);
+        s.Drums(Inst.Kick, 4, 16, "x . . . . . . . x . x . . . . .", 0.6f);
         foreach (int bar in new[] { 0, 4, 12, 16 }) s.Note(Inst.Crash, bar * 4f, 1f, 60f, 1f, 0.2f);
         foreach (int bar in new[] { 3, 11, 19 })
             s.Line(Inst.Tom, bar * 4f + 2f, "A2:0.25 A2:0.25 F2:0.25 F2:0.25 D2:0.25 D2:0.25 A1:0.5", 0.9f, -0.1f);

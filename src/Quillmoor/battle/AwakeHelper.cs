@@ -16,7 +16,14 @@ public static class AwakeHelper
     private static readonly WaitForSeconds s_step = new(ABILITY_STEP);
 
     /// <summary>The targets of the ability running now; emptied at the start of each ability.</summary>
-    public static List<Character> targets = new(4);
+    // One list per thread: levels simulated side by side each run on their own thread.
+    [ThreadStatic] private static List<Character>? t_targets;
+
+    public static List<Character> targets
+    {
+        get => t_targets ??= new List<Character>(4);
+        set => t_targets = value;
+    }
 
     /// <summary>Runs each awake ability of the minion in list order, half a second before each.</summary>
     public static IEnumerator AwakeAbilityRoutine(Character minion, Board? board, List<Character> friends, List<Character> enemies)

@@ -263,9 +263,26 @@ public sealed class JsonSaver
         for (int i = 0; i < count; i++)
         {
             if (i > 0) sb.Append(LINE_BREAK);
-            sb.Append(lines[i]);
+            AppendValid(sb, lines[i] ?? "");
         }
         return sb.ToString();
+    }
+
+    // Log lines may quote any text; half of a surrogate pair cannot be stored as UTF-8 and
+    // becomes the replacement character instead of failing the save.
+    private static void AppendValid(StringBuilder sb, string line)
+    {
+        for (int i = 0; i < line.Length; i++)
+        {
+            char c = line[i];
+            if (!char.IsSurrogate(c)) sb.Append(c);
+            else if (char.IsHighSurrogate(c) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]))
+            {
+                sb.Append(c).Append(line[i + 1]);
+                i++;
+            }
+            else sb.Append('\uFFFD');
+        }
     }
 
     private string TempOf(string file) => StorageExtensions.TemporaryPathFor(PathOf(file));

@@ -51,6 +51,10 @@ public class SoundManager : Singleton<SoundManager>
     /// <summary>Seconds the music takes to fade out.</summary>
     public const float MUSIC_FADE_TIME = 0.8f;
 
+    // Pitch and track choices draw from a generator of their own: the shared generator drives the
+    // game, and a seeded game must play out the same whether the sound is on or off.
+    private GameRandom m_random = new(1);
+
     public SoundManager()
     {
         dontDestroy = true;
@@ -60,6 +64,7 @@ public class SoundManager : Singleton<SoundManager>
     {
         base.Awake();
         if (!IsRegisteredInstance) return;
+        m_random = new GameRandom(Runtime.Options.Seed ^ 0x50D5);
         // Clips a scene did not assign come from the game's own sound library.
         fxAttack ??= SoundLibrary.FxAttack;
         fxBossSlam ??= SoundLibrary.FxBossSlam;
@@ -94,13 +99,13 @@ public class SoundManager : Singleton<SoundManager>
         {
             SoundEffect.SelectCard or SoundEffect.FlipCard or SoundEffect.AwakeCard => (fxCardFlip, 1f, fxVolume),
             SoundEffect.DeSelectCard or SoundEffect.OpenPanel or SoundEffect.ClosePanel or SoundEffect.BuyItemFail =>
-                (fxOpenClosePanel, Random.Range(0.9f, 1.0f), 0.1f),
+                (fxOpenClosePanel, m_random.Range(0.9f, 1.0f), 0.1f),
             SoundEffect.SlidePanelIn => (fxSlidePanel, 1f, 0.1f),
             SoundEffect.SlidePanelOut => (fxSlidePanel, 1f, fxVolume),
             SoundEffect.Collect or SoundEffect.BuyItem => (fxCollect, 1f, fxVolume),
             SoundEffect.Win => (fxWin, 1f, fxVolume),
             SoundEffect.Lose => (fxLose, 1f, fxVolume),
-            SoundEffect.Attack => (fxAttack, Random.Range(0.6f, 1.0f), fxVolume),
+            SoundEffect.Attack => (fxAttack, m_random.Range(0.6f, 1.0f), fxVolume),
             SoundEffect.GainStar => (fxStar, 1f, fxVolume),
             SoundEffect.CardDead => (fxDead, 1f, 0.05f),
             SoundEffect.OpenTreasure => (fxOpenTreasure, 1f, fxVolume),
@@ -109,7 +114,7 @@ public class SoundManager : Singleton<SoundManager>
             SoundEffect.AwakeCardEffect => (fxAwakeEffect, 1f, 0.05f),
             SoundEffect.BossSlam => (fxBossSlam, 1f, 0.4f),
             SoundEffect.SwipeCollectible => (fxSwipeCollectible, 1f, 0.05f),
-            SoundEffect.TutorialChat => (fxButton, Random.Range(0.8f, 0.9f), 0.1f),
+            SoundEffect.TutorialChat => (fxButton, m_random.Range(0.8f, 0.9f), 0.1f),
             _ => (null, 1f, 0f),
         };
         if (clip is null) return;
@@ -123,7 +128,7 @@ public class SoundManager : Singleton<SoundManager>
         switch (music)
         {
             case Music.Menu:
-                PlayMusicClip(Random.Range(0, 2) == 0 ? musicMenu2 : musicMenu, MENU_MUSIC_VOLUME);
+                PlayMusicClip(m_random.Range(0, 2) == 0 ? musicMenu2 : musicMenu, MENU_MUSIC_VOLUME);
                 break;
             case Music.BattleNormal:
                 PlayMusicClip(musicBattleNormal, musicVolume);
@@ -182,7 +187,7 @@ public class SoundManager : Singleton<SoundManager>
     {
         if (clip is null) return null;
         var source = NewPlayer(clip, position);
-        if (randomizePitch) source.pitch = Random.Range(lowPitch, highPitch);
+        if (randomizePitch) source.pitch = m_random.Range(lowPitch, highPitch);
         if (pitch != 1f) source.pitch = pitch;
         source.volume = volume;
         source.Play();
@@ -203,7 +208,7 @@ public class SoundManager : Singleton<SoundManager>
     public void PlayRandom(IReadOnlyList<AudioClip>? clips, Vector3 position)
     {
         if (Muted || clips is null || clips.Count == 0) return;
-        PlayClipAtPoint(clips[Random.Range(0, clips.Count)], position, randomizePitch: true);
+        PlayClipAtPoint(clips[m_random.Range(0, clips.Count)], position, randomizePitch: true);
     }
 
     private static AudioSource NewPlayer(AudioClip clip, Vector3 position)

@@ -97,9 +97,10 @@ public class SoundTests
                 "musicBattleBoss" => Quillmoor.Tunes.BattleBoss(),
                 _ => Quillmoor.Tunes.Tutorial(),
             };
-            // The melody: the pitches of the loudest line, in order.
-            var lead = score.Events.GroupBy(e => e.Inst).OrderByDescending(g => g.Sum(e => e.Velocity * e.Beats)).First();
-            return string.Join(",", lead.OrderBy(e => e.Beat).Take(24).Select(e => (int)e.Midi));
+            // The tune as a listener follows it: the highest pitched note at each onset (drums aside).
+            var top = score.Events.Where(e => e.Inst < Inst.Kick)
+                .GroupBy(e => e.Beat).OrderBy(g => g.Key).Take(48).Select(g => (int)g.Max(e => e.Midi));
+            return string.Join(",", top);
         }
     }
 

@@ -410,4 +410,26 @@ public class DataManagerLogTests
             Assert.Contains("Could not write the save file", Text(storage, "xb.sav"));
         });
     }
+
+    [Theory]
+    [InlineData(false, "critical\r\n", "error\r\n")]
+    [InlineData(true, "info", "warning")]
+    public void The_debug_file_of_a_release_build_holds_only_critical_warnings_and_errors(bool development, string present, string alsoPresent)
+    {
+        var storage = new MemoryStorage();
+        Host(development, storage).Runtime.With(() =>
+        {
+            LogHelper.LogInfo("info");
+            LogHelper.LogWarning("warning");
+            LogHelper.LogCriticalWarning("critical");
+            LogHelper.LogError("error");
+            LogHelper.LogDebugFile("file");
+            DataManager.Instance.SaveOffline();
+            string xb = Text(storage, "xb.sav");
+            Assert.Contains(present, xb);
+            Assert.Contains(alsoPresent, xb);
+            Assert.Equal(development ? 5 : 2, xb.Split("\r\n", StringSplitOptions.RemoveEmptyEntries).Length);
+            Assert.Equal(development, xb.Contains("\tinfo"));
+        });
+    }
 }

@@ -284,3 +284,22 @@ public class JsonSaverTests
         }
     }
 }
+
+public class JsonSaverLogTextTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_log_line_with_half_a_surrogate_pair_is_stored_with_a_replacement_character(bool development)
+    {
+        var storage = new MemoryStorage();
+        Host(development, storage).Runtime.With(() =>
+        {
+            var saver = new JsonSaver(storage, Dir, JsonSaver.DEFAULT_KEY, development);
+            var data = Bundle(activity: new[] { "name \ud83d cut 🐉" }, debug: new[] { "\udc00" });
+            Assert.True(saver.SaveLocal(data));
+            Assert.Equal(saver.Scramble("name \ufffd cut 🐉") + "\r\n", Text(storage, "xa.sav"));
+            Assert.Equal("\ufffd\r\n", Text(storage, "xb.sav"));
+        });
+    }
+}

@@ -225,4 +225,28 @@ public class SoundManagerTests
             Assert.Same(off, image.sprite);
         });
     }
+
+    [Fact]
+    public void Sounds_leave_the_game_random_sequence_alone_so_muting_changes_no_game()
+    {
+        int[] Draws(bool withSound)
+        {
+            var (host, _) = Host(9);
+            int[] draws = Array.Empty<int>();
+            host.Runtime.With(() =>
+            {
+                var sound = SoundManager.Instance;
+                if (withSound)
+                {
+                    sound.PlaySoundEffect(SoundEffect.Attack);
+                    sound.PlaySoundEffect(SoundEffect.TutorialChat);
+                    sound.PlayMusic(Music.Menu);
+                    sound.PlayRandom(new[] { sound.fxWin!, sound.fxLose! }, Vector3.Zero);
+                }
+                draws = Enumerable.Range(0, 8).Select(_ => Quillmoor.Engine.Random.Range(0, 1000)).ToArray();
+            });
+            return draws;
+        }
+        Assert.Equal(Draws(false), Draws(true));
+    }
 }

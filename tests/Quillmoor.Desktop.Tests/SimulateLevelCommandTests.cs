@@ -1,0 +1,92 @@
+using System.Text.Json;
+using Quillmoor.Desktop.Commands;
+
+namespace Quillmoor.Desktop.Tests;
+
+public class SimulateLevelCommandTests
+{
+    private static (int code, string output, string error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void Parallel_runs_print_one_line_each_in_seed_order_then_a_summary()
+    {
+        var (code, output, error) = Run("simulate", "level", "3", "--runs", "6", "--seed", "40", "--parallel", "3");
+        Assert.True(code == 0, error);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(7, lines.Length);
+        int wins = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            using var run = JsonDocument.Parse(lines[i]);
+            var r = run.RootElement;
+            Assert.Equal(3, r.GetProperty("level").GetInt32());
+            Assert.Equal(40 + i, r.GetProperty("seed").GetInt32());
+            string winner = r.GetProperty("winner").GetString()!;
+            Assert.Contains(winner, new[] { "player", "opponent" });
+            if (winner == "player")
+            {
+                wins++;
+                Assert.InRange(r.GetProperty("stars").GetInt32(), 1, 3);
+            }
+            Assert.True(r.GetProperty("turns").GetInt32() > 0);
+            Assert.True(r.GetProperty("score").GetInt32() >= 0);
+            Assert.True(r.GetProperty("gameSeconds").GetDouble() > 0);
+            Assert.True(r.GetProperty("wallSeconds").GetDouble() >= 0);
+        }
+        using var summary = JsonDocument.Parse(lines[6]);
+        var s = summary.RootElement;
+        Assert.True(s.GetProperty("summary").GetBoolean());
+        Assert.Equal(6, s.GetProperty("runs").GetInt32());
+        Assert.Equal(wins, s.GetProperty("wins").GetInt32());
+        Assert.InRange(wins / 6.0, s.GetProperty("winRate95Low").GetDouble(), s.GetProperty("winRate95High").GetDouble());
+        Assert.True(s.GetProperty("runsPerSecond").GetDouble() > 0);
+
+        // The same seeds give the same games, however many threads play them.
+        var (_, again, _) = Run("simulate", "level", "3", "--runs", "6", "--seed", "40");
+        var a = lines.Take(6).Select(StripWall).ToArray();
+        var b = again.Split('\n', StringSplitOptions.RemoveEmptyEntries).Take(6).Select(StripWall).ToArray();
+        Assert.Equal(a, b);
+    }
+
+    private static string StripWall(string line)
+    {
+        using var doc = JsonDocument.Parse(line);
+        return string.Join(",", doc.RootElement.EnumerateObject().Where(p => p.Name != "wallSeconds").Select(p => p.Name + "=" + p.Value));
+    }
+
+    [Theory]
+    [InlineData("", "say which level")]
+    [InlineData("77", "no level 77")]
+    [InlineData("3 --runs 0", "at least 1")]
+    [InlineData("3 --parallel x", "whole number")]
+    [InlineData("3 --deck 3005,nope", "'nope'")]
+    [InlineData("3 --deck 1,2,3,4,5", "1 to 4 card keys")]
+    [InlineData("3 --fast", "unknown option")]
+    public void Bad_usage_is_refused_with_a_reason(string args, string reason)
+    {
+        var words = new List<string> { "simulate", "level" };
+        words.AddRange(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var (code, _, error) = Run(words.ToArray());
+        Assert.NotEqual(0, code);
+        Assert.Contains(reason, error);
+    }
+
+    // wins, runs -> interval
+    [Theory]
+    [InlineData(0, 10, 0.0, 0.2775)]
+    [InlineData(10, 10, 0.7225, 1.0)]
+    [InlineData(5, 10, 0.2366, 0.7634)]
+    [InlineData(50, 100, 0.4038, 0.5962)]
+    public void The_win_rate_interval_is_the_95_percent_wilson_interval(int wins, int runs, double low, double high)
+    {
+        var (l, h) = SimulateLevelCommand.WilsonInterval(wins, runs);
+        Assert.Equal(low, l, 3);
+        Assert.Equal(high, h, 3);
+    }
+}
