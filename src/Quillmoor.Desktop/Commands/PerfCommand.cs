@@ -20,9 +20,9 @@ public sealed class PerfCommand : ICliCommand
 
     public string Help =>
         "perf frames --scene NAME --frames N [--swaps K] [--seed S]\n" +
-        "                                              run a scene headless for N frames after a warm-up (making K random valid\n" +
-        "                                              swaps by pointer on its board) and print one JSON object: frames, game\n" +
-        "                                              seconds, wall seconds, microseconds and bytes allocated per frame";
+        "                      the scene headless for N frames after a warm-up, making K random valid swaps by\n" +
+        "                      pointer on its board: one JSON object with frames, game and wall seconds,\n" +
+        "                      microseconds and bytes allocated per frame";
 
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {

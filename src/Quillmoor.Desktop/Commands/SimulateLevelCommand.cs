@@ -10,9 +10,10 @@ public sealed class SimulateLevelCommand : ISimulateVerb
     public string Name => "level";
 
     public string Help =>
-        "simulate level N [--runs K] [--seed S] [--deck K1,K2,K3,K4] [--parallel P]" + Environment.NewLine +
+        "simulate level N [--runs K] [--seed S] [--deck K1,K2,K3,K4] [--deck-level L] [--parallel P]" + Environment.NewLine +
         "                    level N (0 to 50, 9999 the final level, -9999 the arena) bot against bot, headless:" + Environment.NewLine +
-        "                    one JSON line per run, then a summary with the win rate and its 95 % interval";
+        "                    one JSON line per run, then a summary with the win rate and its 95 % interval;" + Environment.NewLine +
+        "                    --deck-level plays the deck as if upgraded to that level (balance checks)";
 
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -63,7 +64,7 @@ public sealed class SimulateLevelCommand : ISimulateVerb
             try
             {
                 // Each run builds its own runtime on this thread; nothing is shared between runs.
-                results[i] = LevelSimulation.Run(o.Level, seed, o.Deck, rethrow: false);
+                results[i] = LevelSimulation.Run(o.Level, seed, o.Deck, rethrow: false, deckLevel: o.DeckLevel);
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
@@ -126,13 +127,13 @@ public sealed class SimulateLevelCommand : ISimulateVerb
         return false;
     }
 
-    private sealed record Options(int Level, int Runs, int Seed, IReadOnlyList<string>? Deck, int Parallel);
+    private sealed record Options(int Level, int Runs, int Seed, IReadOnlyList<string>? Deck, int Parallel, int DeckLevel);
 
     private static bool TryParse(IReadOnlyList<string> args, TextWriter error, out Options options)
     {
-        options = new Options(0, 1, 1, null, 1);
+        options = new Options(0, 1, 1, null, 1, 0);
         int? level = null;
-        int runs = 1, seed = 1, parallel = 1;
+        int runs = 1, seed = 1, parallel = 1, deckLevel = 0;
         IReadOnlyList<string>? deck = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -158,6 +159,9 @@ public sealed class SimulateLevelCommand : ISimulateVerb
                 case "--seed":
                     if (!Int("--seed", Next(), int.MinValue, out seed)) return false;
                     break;
+                case "--deck-level":
+                    if (!Int("--deck-level", Next(), 1, out deckLevel)) return false;
+                    break;
                 case "--parallel":
                     if (!Int("--parallel", Next(), 1, out parallel)) return false;
                     break;
@@ -181,7 +185,7 @@ public sealed class SimulateLevelCommand : ISimulateVerb
             error.WriteLine("simulate level: say which level: simulate level N (0 to 50, 9999 for the final level).");
             return false;
         }
-        options = new Options(level.Value, runs, seed, deck, parallel);
+        options = new Options(level.Value, runs, seed, deck, parallel, deckLevel);
         return true;
     }
 }

@@ -2,7 +2,10 @@ using System.Collections;
 
 namespace Quillmoor;
 
-/// <summary>The trail behind an orb: short-lived copies of its picture left along the way.</summary>
+/// <summary>
+/// The trail behind an orb: short-lived copies of its picture left along the way. The copies
+/// are made once and reused in turn, so a flying orb costs no new objects frame by frame.
+/// </summary>
 public sealed class EchoEffect : Behaviour
 {
     public float startTimeBtwSpawns = 0.04f;
@@ -12,6 +15,9 @@ public sealed class EchoEffect : Behaviour
     public Sprite? sprite;
     public Color color = Color.white;
     public Vector2 size = new(70f, 70f);
+
+    private EchoCopy?[] m_copies = Array.Empty<EchoCopy?>();
+    private int m_next;
 
     public void StartEcho(Sprite? picture, Color tint)
     {
@@ -25,19 +31,59 @@ public sealed class EchoEffect : Behaviour
         if (!startEcho) return;
         if (timeBtwSpawn <= 0f)
         {
-            var parent = transform.parent;
-            if (parent is null) return;
-            var rt = BattleLook.Rect("Echo", parent, gameObject.rectTransform!.anchoredPosition, size);
-            var img = BattleLook.AddImage(rt, color.WithAlpha(color.a * 0.45f));
-            img.sprite = sprite;
-            rt.SetSiblingIndex(transform.GetSiblingIndex());
-            Destroy(rt.gameObject, destroyAfter);
+            Spawn();
             timeBtwSpawn = startTimeBtwSpawns;
         }
         else
         {
             timeBtwSpawn -= Time.deltaTime;
         }
+    }
+
+    private void Spawn()
+    {
+        var parent = transform.parent;
+        if (parent is null) return;
+        if (m_copies.Length == 0)
+        {
+            int n = Math.Max(1, (int)MathF.Ceiling(destroyAfter / Math.Max(startTimeBtwSpawns, 0.001f)) + 1);
+            m_copies = new EchoCopy?[n];
+        }
+        var copy = m_copies[m_next];
+        if (copy == null)
+        {
+            var made = BattleLook.Rect("Echo", parent, Vector2.Zero, size, active: false);
+            copy = made.gameObject.AddComponent<EchoCopy>();
+            copy.image = BattleLook.AddImage(made, Color.white);
+            m_copies[m_next] = copy;
+        }
+        copy.image!.sprite = sprite;
+        copy.image.color = color.WithAlpha(color.a * 0.45f);
+        var rt = copy.gameObject.rectTransform!;
+        rt.anchoredPosition = gameObject.rectTransform!.anchoredPosition;
+        copy.until = Time.time + destroyAfter;
+        copy.gameObject.SetActive(true);
+        // The orb stays drawn over its trail.
+        transform.SetAsLastSibling();
+        m_next = (m_next + 1) % m_copies.Length;
+    }
+
+    protected override void OnDestroy()
+    {
+        for (int i = 0; i < m_copies.Length; i++)
+            if (m_copies[i] != null) Destroy(m_copies[i]!.gameObject, destroyAfter);
+    }
+}
+
+/// <summary>One copy of a trail: it shows until its time is up, then waits to be reused.</summary>
+public sealed class EchoCopy : Behaviour
+{
+    public Image? image;
+    public float until;
+
+    protected override void Update()
+    {
+        if (Time.time >= until) gameObject.SetActive(false);
     }
 }
 
@@ -127,7 +173,25 @@ public sealed class AttackOrb : Behaviour
             rt.anchoredPosition = Vector2.Lerp(start, targetPosition, Math.Min(1f, t));
             yield return null;
         }
-        Destroy(gameObject);
-        if (BattleManager.Exists) BattleManager.Instance.AttackComplete(key);
+        Land();
+    }
+
+    /// <summary>Takes a finished orb back for reuse; without one the orb removes itself.</summary>
+    public Action<AttackOrb>? returnToPool;
+
+    private void Land()
+    {
+        int landedKey = key;
+        key = -1;
+        if (returnToPool is not null)
+        {
+            gameObject.SetActive(false);
+            returnToPool(this);
+        }
+        else
+        {
+            Destroy(gameObject);
+        }
+        if (BattleManager.Exists) BattleManager.Instance.AttackComplete(landedKey);
     }
 }

@@ -171,17 +171,49 @@ public sealed class HitEffect : Behaviour
 
     public Text? label;
 
+    /// <summary>Shows "-damage" over a face; a number that has finished is reused for the next hit.</summary>
     public static HitEffect Create(RectTransform parent, int damage)
     {
         float r1 = Random.Range(-48f, 57f);
         float r2 = Random.Range(-145f, 192f);
-        var rt = BattleLook.Rect("HitEffect", parent, new Vector2(-r1, r2), new Vector2(200f, 90f), active: false);
+        var hit = FindResting(parent);
+        RectTransform rt;
+        if (hit is null)
+        {
+            rt = BattleLook.Rect("HitEffect", parent, Vector2.Zero, new Vector2(200f, 90f), active: false);
+            hit = rt.gameObject.AddComponent<HitEffect>();
+            hit.label = BattleLook.AddText(rt, "", 64, BattleLook.HitText);
+        }
+        rt = hit.gameObject.rectTransform!;
+        rt.anchoredPosition = new Vector2(-r1, r2);
         rt.localScale = new Vector3(START_SCALE, START_SCALE, 1f);
-        var hit = rt.gameObject.AddComponent<HitEffect>();
-        hit.label = BattleLook.AddText(rt, "-" + damage, 64, BattleLook.HitText);
-        rt.gameObject.SetActive(true);
+        rt.SetAsLastSibling();
+        hit.label!.text = DamageText(damage);
+        hit.label.SetAlpha(1f);
+        hit.gameObject.SetActive(true);
         BattleSound.Play(SoundEffect.Attack);
         return hit;
+    }
+
+    private static HitEffect? FindResting(RectTransform parent)
+    {
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            var go = parent.GetChild(i).gameObject;
+            if (go.activeSelf) continue;
+            var h = go.GetComponent<HitEffect>();
+            if (h is not null) return h;
+        }
+        return null;
+    }
+
+    private static readonly string?[] s_texts = new string?[256];
+
+    /// <summary>"-" and the damage; the common numbers are made once.</summary>
+    public static string DamageText(int damage)
+    {
+        if (damage < 0 || damage >= s_texts.Length) return "-" + damage;
+        return s_texts[damage] ??= "-" + damage;
     }
 
     protected override void OnEnable() => StartRoutine(Run());
@@ -206,7 +238,7 @@ public sealed class HitEffect : Behaviour
             if (label != null) label.SetAlpha(Math.Max(0f, alpha));
             yield return null;
         }
-        Destroy(gameObject);
+        gameObject.SetActive(false);
     }
 }
 

@@ -23,6 +23,24 @@ public sealed partial class UIManager
             if (BattleManager.Exists) BattleManager.Instance.AttackComplete(key);
             return null;
         }
-        return AttackOrb.Generate(attackOrbTemplate, UICanvas, xIndex, yIndex, matchValue, targetCard, key);
+        return AttackOrb.Generate(TakeOrb, UICanvas, xIndex, yIndex, matchValue, targetCard, key);
     }
+
+    // Orbs that have landed wait here to fly again, so a battle makes only as many as fly at once.
+    private readonly Stack<AttackOrb> m_orbPool = new(16);
+    private Action<AttackOrb>? m_returnOrb;
+
+    private AttackOrb TakeOrb(Transform canvas)
+    {
+        while (m_orbPool.Count > 0)
+        {
+            var pooled = m_orbPool.Pop();
+            if (pooled != null) return pooled;
+        }
+        var orb = attackOrbTemplate!(canvas);
+        orb.returnToPool = m_returnOrb ??= ReturnOrb;
+        return orb;
+    }
+
+    private void ReturnOrb(AttackOrb orb) => m_orbPool.Push(orb);
 }

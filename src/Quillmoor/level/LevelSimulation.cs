@@ -22,17 +22,18 @@ public static class LevelSimulation
     /// default) deck. Throws <see cref="ArgumentException"/> for a level or card that does not exist.
     /// </summary>
     public static Result Run(int levelIndex, int seed, IReadOnlyList<string>? deck = null, IContent? content = null,
-        double frameTime = FRAME_TIME, double limitSeconds = LIMIT_SECONDS, bool rethrow = true)
+        double frameTime = FRAME_TIME, double limitSeconds = LIMIT_SECONDS, bool rethrow = true, int deckLevel = 0)
     {
         var host = HeadlessHost.Create(seed, o =>
         {
             o.Content = content ?? FolderContent.FindDefault();
             o.RethrowExceptions = rethrow;
         }, frameTime);
-        return Run(host, levelIndex, deck, limitSeconds);
+        return Run(host, levelIndex, deck, limitSeconds, deckLevel);
     }
 
-    public static Result Run(HeadlessHost host, int levelIndex, IReadOnlyList<string>? deck, double limitSeconds = LIMIT_SECONDS)
+    /// <param name="deckLevel">The level the deck's cards play at (an upgraded collection); 0 keeps the collection's.</param>
+    public static Result Run(HeadlessHost host, int levelIndex, IReadOnlyList<string>? deck, double limitSeconds = LIMIT_SECONDS, int deckLevel = 0)
     {
         var rt = host.Runtime;
         rt.MakeCurrent();
@@ -40,6 +41,7 @@ public static class LevelSimulation
             foreach (var key in deck)
                 if (!DeckManager.Instance.AllCardsDictionary.ContainsKey(key))
                     throw new ArgumentException($"No card with key '{key}' in the catalogue.");
+        if (deckLevel > 0) RaiseDeckLevel(deck, deckLevel);
         rt.SetService(new LevelAutoPlay());
         rt.SetService(new LaunchOptions { Scene = Constant.Scene.Game, Level = levelIndex, Deck = deck ?? Array.Empty<string>() });
         SceneCatalog.RegisterAll(rt);
@@ -54,5 +56,20 @@ public static class LevelSimulation
         var winner = !ended ? BattleTurn.None : loop.IsWinner ? BattleTurn.Player : BattleTurn.Opponent;
         int turns = BattleManager.Exists ? BattleManager.Instance.turnCount : 0;
         return new Result(levelIndex, rt.Options.Seed, winner, loop.IsWinner ? loop.StarsWon : 0, loop.FinalScore, turns, rt.Time, loop.FinalDamage, !ended);
+    }
+
+    /// <summary>Owns the deck's cards at the given level (capped at each card's top level by the battle).</summary>
+    private static void RaiseDeckLevel(IReadOnlyList<string>? deck, int level)
+    {
+        var decks = DeckManager.Instance;
+        if (decks.mainDeck.Count == 0) decks.Init();
+        IEnumerable<CardAsset> cards = deck is { Count: > 0 }
+            ? deck.Select(k => decks.AllCardsDictionary[k])
+            : decks.mainDeck.Where(c => !c.unplayable).ToList();
+        foreach (var card in cards)
+        {
+            if (decks.GetCardQuantity(card) == 0) decks.AddCardQuantity(card, 1);
+            if (decks.PlayerCards.TryGetValue(card, out var info)) info.level = Math.Max(info.level, Math.Min(level, CardRules.GetTopLevel(card.Rarity)));
+        }
     }
 }

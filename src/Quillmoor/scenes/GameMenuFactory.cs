@@ -26,6 +26,7 @@ public static class GameMenuFactory
         else manager = MenuManager.Instance;
         manager.gameMenu ??= CreateGameMenu;
         manager.globalMenu ??= CreateGlobalMenu;
+        CloudCurtain.Ensure();
     }
 
     public static Menu CreateGameMenu(Transform parent)

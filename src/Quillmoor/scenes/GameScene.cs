@@ -221,6 +221,7 @@ public sealed class GameSceneStarter : Behaviour
 {
     protected override void Start()
     {
+        CloudCurtain.Open();
         if (GameMenu.Instance is null && MenuManager.Exists) MenuManager.Instance.InitializeMenus();
         if (GameMenu.Instance is { } menu && !menu.gameObject.activeSelf) Menu<GameMenu>.Open();
         if (UIManager.Exists && ScoreManager.Exists)

@@ -236,4 +236,29 @@ public class GameLoopTests
         Assert.Equal(6, beeps);
         Assert.Equal(goal.timeLeft, timer.ShownTime);
     }
+
+    [Fact]
+    public void Entering_a_level_closes_the_clouds_loads_behind_them_and_opens_them_on_the_level()
+    {
+        var host = HeadlessHost.Create(8, o => o.Content = FolderContent.FindDefault(), LevelSimulation.FRAME_TIME);
+        var rt = host.Runtime;
+        SceneCatalog.RegisterAll(rt);
+        rt.Scenes.Register("Map", () => new GameObject("MapThing"));
+        rt.Scenes.LoadImmediate("Map");
+        var curtain = CloudCurtain.Ensure();
+        var group = curtain.GetComponent<CanvasGroup>()!;
+        host.RunFrames(2);
+        Assert.Equal(0f, group.alpha, 3);
+
+        LevelManager.Instance.LoadLevel(4);
+        host.RunFor(0.85);
+        Assert.Equal("Map", SceneManager.ActiveSceneName);
+        Assert.True(group.alpha > 0.9f, $"clouds at {group.alpha:F2} while the old scene still shows");
+        Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == Constant.Scene.Game, 2));
+        Assert.Equal(4, LevelManager.Instance.lastPlayedLevel);
+        Assert.True(host.RunUntil(() => GManager.Exists && GManager.Instance.Phase == LevelPhase.Playing, 60));
+        Assert.True(GameMenu.Instance!.gameObject.activeSelf);
+        Assert.Equal(0f, group.alpha, 3);
+        Assert.Same(curtain, GameObject.FindWithTag(TransitionManager.CLOUD_TAG));
+    }
 }

@@ -163,3 +163,24 @@ public class MotionHelperTests
         Assert.False(GManager.Instance.LevelGoal.IsWinner());
     }
 }
+
+public class ConfigManagerTests
+{
+    // development build, scene says production -> production, cave minutes, heart minutes
+    [Theory]
+    [InlineData(false, true, true, 60, 25)]
+    [InlineData(true, true, false, 2, 1)]
+    [InlineData(false, false, false, 2, 1)]
+    public void A_development_build_never_runs_as_production(bool dev, bool scene, bool production, int cave, int heart)
+    {
+        var host = HeadlessHost.Create(1, o => o.Device.IsDevelopmentBuild = dev);
+        var go = new GameObject("Config", ui: false, active: false);
+        var config = go.AddComponent<ConfigManager>();
+        config.production = scene;
+        go.SetActive(true);
+        Assert.Equal(production, config.IsProduction);
+        Assert.Equal(cave, config.CaveReopen);
+        Assert.Equal(heart, config.EnergyRestore);
+        _ = host;
+    }
+}
