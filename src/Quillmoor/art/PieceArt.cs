@@ -76,7 +76,9 @@ internal static class PieceArt
             }
             case Element.Earth:
             {
-                // Facets: a lighter table on top and cut lines to the corners.
+                // Facets: a lighter table on top and cut lines to the corners, kept inside the rim.
+                c.Save();
+                c.ClipPath(shape, SKClipOperation.Intersect, true);
                 using var table = Shapes.Polygon(new SKPoint(s * 0.36f, s * 0.30f), new SKPoint(s * 0.62f, s * 0.28f),
                     new SKPoint(s * 0.70f, s * 0.48f), new SKPoint(s * 0.52f, s * 0.62f), new SKPoint(s * 0.32f, s * 0.50f));
                 using var tp = Fill(WithAlpha(accent, 0.45f));
@@ -88,6 +90,9 @@ internal static class PieceArt
                 c.DrawLine(s * 0.70f, s * 0.48f, s * 0.90f, s * 0.52f, lines);
                 c.DrawLine(s * 0.52f, s * 0.62f, s * 0.54f, s * 0.88f, lines);
                 c.DrawLine(s * 0.32f, s * 0.50f, s * 0.10f, s * 0.56f, lines);
+                c.Restore();
+                using var rim = Stroke(deep, s * 0.03f);
+                c.DrawPath(shape, rim);
                 break;
             }
             case Element.Fire:

@@ -346,6 +346,36 @@ internal static class UiArt
         using var dots = Stroke(new SKColor(0xC8, 0xA8, 0x70), w * 0.012f);
         dots.PathEffect = SKPathEffect.CreateDash(new[] { w * 0.001f, w * 0.04f }, 0);
         c.DrawPath(roadPath, dots);
+        // The road ends at the castle of the final level, among the peaks.
+        Castle(c, PathX(0.065f) * w, h * 0.075f, w * 0.16f);
+    }
+
+    private static void Castle(SKCanvas c, float cx, float baseY, float size)
+    {
+        var stone = new SKColor(0xD8, 0xD0, 0xE0);
+        var deep = new SKColor(0x50, 0x48, 0x68);
+        float towerW = size * 0.26f;
+        using var wall = Shapes.RoundRect(new SKRect(cx - size * 0.42f, baseY - size * 0.42f, cx + size * 0.42f, baseY), size * 0.03f);
+        PieceArt.GlossyBody(c, wall, stone, deep, size, 0.2f);
+        foreach (float x in new[] { cx - size * 0.42f, cx + size * 0.42f - towerW, cx - towerW / 2f })
+        {
+            float top = x == cx - towerW / 2f ? baseY - size * 0.85f : baseY - size * 0.66f;
+            using var tower = Shapes.RoundRect(new SKRect(x, top, x + towerW, baseY), size * 0.02f);
+            PieceArt.GlossyBody(c, tower, stone, deep, size * 0.6f, 0.25f);
+            using var roof = Shapes.Polygon(new SKPoint(x - size * 0.03f, top + size * 0.02f), new SKPoint(x + towerW / 2f, top - size * 0.22f),
+                new SKPoint(x + towerW + size * 0.03f, top + size * 0.02f));
+            PieceArt.GlossyBody(c, roof, new SKColor(0x3A, 0x5C, 0xC8), new SKColor(0x10, 0x1C, 0x50), size * 0.5f, 0.4f);
+            using var window = Fill(new SKColor(0xFF, 0xD8, 0x60));
+            c.DrawRoundRect(new SKRect(x + towerW * 0.36f, top + size * 0.1f, x + towerW * 0.64f, top + size * 0.2f), size * 0.02f, size * 0.02f, window);
+        }
+        using var gate = Fill(new SKColor(0x4A, 0x2C, 0x14));
+        c.DrawRoundRect(new SKRect(cx - size * 0.09f, baseY - size * 0.2f, cx + size * 0.09f, baseY), size * 0.08f, size * 0.08f, gate);
+        using var flag = Fill(new SKColor(0xE8, 0x3A, 0x2A));
+        using var pole = Stroke(deep, size * 0.015f);
+        float fy = baseY - size * 1.07f;
+        c.DrawLine(cx, fy + size * 0.02f, cx, fy - size * 0.16f, pole);
+        using var pennant = Shapes.Polygon(new SKPoint(cx, fy - size * 0.16f), new SKPoint(cx + size * 0.14f, fy - size * 0.12f), new SKPoint(cx, fy - size * 0.08f));
+        c.DrawPath(pennant, flag);
     }
 
     /// <summary>Where the map's road runs across, as a share of the width, at a height share t (0 top, 1 bottom).</summary>
