@@ -44,6 +44,7 @@ public sealed class GameScene : ISceneBuilder
         }
         var level = levels.PeekCurrentLevel();
         var definition = level?.source;
+        if (level is not null && options.Opponent.Count > 0) UseOpponent(level, options.Opponent, decks, levels.emptyCard);
 
         var cameraGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         cameraGo.AddComponent<Camera>().backgroundColor = new Color(0.16f, 0.20f, 0.16f);
@@ -106,6 +107,21 @@ public sealed class GameScene : ISceneBuilder
         // The collection must own a deck card for it to have a level.
         foreach (var card in deck)
             if (!card.unplayable && decks.GetCardQuantity(card) == 0) decks.AddCardQuantity(card, 1);
+    }
+
+    /// <summary>Opponents named on the command line replace the level's own, at level 1.</summary>
+    private static void UseOpponent(Level level, IReadOnlyList<string> keys, DeckManager decks, CardAsset emptyCard)
+    {
+        var cards = new List<BattleCard>(ConstantHelper.MAX_CARD_IN_DECK);
+        foreach (var key in keys)
+        {
+            if (cards.Count == ConstantHelper.MAX_CARD_IN_DECK) break;
+            if (decks.AllCardsDictionary.TryGetValue(key, out var card)) cards.Add(new BattleCard(card, 1));
+            else LogHelper.LogWarning("Opponent card '" + key + "' is not in the catalogue; it is left out.");
+        }
+        if (cards.Count == 0) return;
+        while (cards.Count < ConstantHelper.MAX_CARD_IN_DECK) cards.Add(new BattleCard(emptyCard, 1));
+        level.battleMinions = cards;
     }
 
     /// <summary>The goal component of the level's kind, with its values.</summary>
