@@ -22,9 +22,12 @@ namespace Quillmoor;
 /// <item><c>StarCollectible</c>, <c>HeartCollectible</c>, <c>DiamondCollectible</c>, each with a
 ///   <c>...Locked</c> picture for when it is not swipeable; <c>Dust</c>.</item>
 /// </list>
-/// Cards, icons, panels, map and effects are further down this file; each member says what it shows
-/// and its size. <see cref="All"/> lists every fixed picture (export, gallery, tests) and
-/// <see cref="MakeAll"/> draws them all at once on every core.
+/// Cards (GameArt.Cards.cs), panels, buttons, icons and screens (GameArt.Ui.cs) and effect pictures
+/// (GameArt.Effects.cs) each list their members and sizes at the top of their file. Particle
+/// effects ready to spawn are in <see cref="Effects"/>; <see cref="GameMedia.MakeAll"/> makes every
+/// picture and sound up front. <see cref="All"/> lists every fixed picture (export, gallery, tests)
+/// and <see cref="MakeAll"/> draws them all at once on every core. Text in pictures uses the system's
+/// DejaVu Sans, found through fontconfig (<see cref="FontLocator"/>).
 /// </summary>
 public static partial class GameArt
 {

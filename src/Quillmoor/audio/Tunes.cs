@@ -53,7 +53,7 @@ internal static class Tunes
         return s;
     }
 
-    /// <summary>The second menu theme: a slow music-box waltz of a tune in E minor.</summary>
+    /// <summary>The second menu theme: a slow music-box lullaby in E minor.</summary>
     public static Score Menu2()
     {
         var s = new Score("musicMenu2", 80f, 12);

@@ -86,6 +86,7 @@ public sealed class Gallery : Behaviour
         m_pages.Add(("Panels and buttons", PanelsPage));
         m_pages.Add(("Screens", ScreensPage));
         m_pages.Add(("World map", MapPage));
+        m_pages.Add(("Sounds (press to play)", SoundsPage));
 
         var page = Child(rt, "Page", Vector2.Zero, Vector2.Zero);
         page.anchorMin = Vector2.Zero;
@@ -266,6 +267,39 @@ public sealed class Gallery : Behaviour
         var legend = new List<Sprite>();
         foreach (var look in Enum.GetValues<LevelButtonLook>()) legend.Add(GameArt.LevelButton(look));
         for (int i = 0; i < legend.Count; i++) Place(p, legend[i], new Vector2(330f, 500f - i * 170f), 1f);
+    }
+
+    private int m_voice = -1;
+
+    /// <summary>Every clip as a button; pressing one plays it (music loops until another is pressed).</summary>
+    private void SoundsPage(RectTransform p)
+    {
+        var clips = SoundLibrary.All;
+        const int COLS = 3;
+        const float W = 330f, H = 56f;
+        for (int i = 0; i < clips.Count; i++)
+        {
+            var clip = clips[i];
+            var at = new Vector2((i % COLS - 1) * (W + 12f), 720f - (i / COLS) * (H + 6f));
+            var rt = Child(p, clip.Name, at, new Vector2(W, H));
+            var img = rt.gameObject.AddComponent<Image>();
+            img.sprite = GameArt.Button(clip.Channels == 2 ? ButtonColor.Purple : ButtonColor.Blue);
+            img.type = ImageType.Sliced;
+            rt.gameObject.AddComponent<Button>().onClick.AddListener(() => PlayClip(clip));
+            Label(rt, "Text", clip.Name, new Vector2(0f, 3f), new Vector2(W - 20f, H - 10f), 26);
+        }
+    }
+
+    private void PlayClip(AudioClip clip)
+    {
+        var audio = Runtime.Audio;
+        if (m_voice >= 0) audio.Stop(m_voice);
+        m_voice = audio.Play(clip, 0.8f, 1f, loop: clip.Channels == 2);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_voice >= 0) Runtime.Audio.Stop(m_voice);
     }
 
     // ---- Layout helpers ----

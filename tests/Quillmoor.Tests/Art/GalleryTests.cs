@@ -31,4 +31,25 @@ public class GalleryTests
         host.RunFor(4);
         Assert.Empty(host.Runtime.FindObjectsOfType<ParticleEmitter>());
     }
+
+    [Fact]
+    public void The_sounds_page_plays_the_clip_pressed_and_stops_the_one_before()
+    {
+        var host = HeadlessHost.Create(4);
+        SceneCatalog.RegisterAll(host.Runtime);
+        host.Runtime.Scenes.LoadImmediate(GalleryScene.NAME);
+        host.RunFrames(1);
+        var gallery = host.Runtime.FindObjectOfType<Gallery>(includeInactive: false)!;
+        gallery.Turn(-1);
+        host.RunFrames(2);
+        Assert.StartsWith("Sounds", gallery.PageTitle);
+        Button Named(string name) => host.Runtime.FindObjectsOfType<Button>().Single(b => b.gameObject.name == name);
+        var audio = (SilentAudio)host.Runtime.Audio;
+        Named("musicMenu").onClick.Invoke();
+        Assert.Equal(new[] { "musicMenu" }, audio.Played);
+        Assert.True(audio.IsPlaying(1), "music plays on as a loop");
+        Named("fxWin").onClick.Invoke();
+        Assert.Equal(new[] { "musicMenu", "fxWin" }, audio.Played);
+        Assert.False(audio.IsPlaying(1), "the music goes when another clip is pressed");
+    }
 }
