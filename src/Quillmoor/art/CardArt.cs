@@ -462,6 +462,47 @@ internal static class CardArt
         c.DrawPath(arrow, edge);
     }
 
+    public static void TauntShield(SKCanvas c, float w, float h)
+    {
+        float cx = w / 2, top = h * 0.1f, bottom = h * 0.92f, half = w * 0.44f;
+        using var b = new SKPathBuilder();
+        b.MoveTo(cx, top);
+        b.CubicTo(cx + half * 0.5f, top + h * 0.04f, cx + half, top + h * 0.06f, cx + half, top + h * 0.1f);
+        b.CubicTo(cx + half, h * 0.6f, cx + half * 0.6f, h * 0.8f, cx, bottom);
+        b.CubicTo(cx - half * 0.6f, h * 0.8f, cx - half, h * 0.6f, cx - half, top + h * 0.1f);
+        b.CubicTo(cx - half, top + h * 0.06f, cx - half * 0.5f, top + h * 0.04f, cx, top);
+        b.Close();
+        using var shield = b.Detach();
+        using var fill = Fill(new SKColor(0x9C, 0xC8, 0xFF, 70));
+        fill.Shader = Linear(0, top, 0, bottom, new SKColor(0xC8, 0xE4, 0xFF, 110), new SKColor(0x5C, 0x8C, 0xE0, 40));
+        c.DrawPath(shield, fill);
+        using var glow = Stroke(new SKColor(0xB4, 0xD8, 0xFF, 200), 12f);
+        glow.MaskFilter = Blur(6f);
+        c.DrawPath(shield, glow);
+        using var edge = Stroke(new SKColor(0xE8, 0xF4, 0xFF, 235), 4f);
+        c.DrawPath(shield, edge);
+    }
+
+    public static void Crack(SKCanvas c, float s)
+    {
+        using var dark = Stroke(new SKColor(0x24, 0x10, 0x04, 230), s * 0.022f);
+        using var light = Stroke(new SKColor(0xE0, 0xB0, 0x78, 150), s * 0.008f);
+        using var b = new SKPathBuilder();
+        b.MoveTo(s * 0.5f, s * 0.5f); b.LineTo(s * 0.38f, s * 0.36f); b.LineTo(s * 0.3f, s * 0.12f);
+        b.MoveTo(s * 0.38f, s * 0.36f); b.LineTo(s * 0.16f, s * 0.3f);
+        b.MoveTo(s * 0.5f, s * 0.5f); b.LineTo(s * 0.66f, s * 0.4f); b.LineTo(s * 0.86f, s * 0.26f);
+        b.MoveTo(s * 0.66f, s * 0.4f); b.LineTo(s * 0.72f, s * 0.14f);
+        b.MoveTo(s * 0.5f, s * 0.5f); b.LineTo(s * 0.56f, s * 0.7f); b.LineTo(s * 0.5f, s * 0.9f);
+        b.MoveTo(s * 0.56f, s * 0.7f); b.LineTo(s * 0.8f, s * 0.78f);
+        b.MoveTo(s * 0.5f, s * 0.5f); b.LineTo(s * 0.28f, s * 0.62f); b.LineTo(s * 0.1f, s * 0.7f);
+        using var p = b.Detach();
+        c.DrawPath(p, dark);
+        c.Save();
+        c.Translate(s * 0.006f, s * 0.008f);
+        c.DrawPath(p, light);
+        c.Restore();
+    }
+
     /// <summary>"Zz" over a sleeping minion.</summary>
     public static void SleepIcon(SKCanvas c, float s)
     {

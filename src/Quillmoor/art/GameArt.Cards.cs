@@ -10,6 +10,7 @@ namespace Quillmoor;
 //   TargetArrow, SleepIcon.
 // - AttackIcon(AttackType) 96 x 96 (Normal, Taunt, Splash, Critical, Special, Awake), ElementIcon(element)
 //   and EnergyIcon(MatchValue) 64 x 64, RarityIcon(rarity) 64 x 64, LevelBadge 72 x 72.
+// - TauntShield 256 x 352 (over a taunting card), PanelCrack 256 x 256.
 // - HpBarBack and HpBarFill: 200 x 36, nine-sliced (18 px ends); the fill is white for tinting.
 public static partial class GameArt
 {
@@ -63,6 +64,12 @@ public static partial class GameArt
     public static Sprite RarityIcon(RarityOptions rarity) =>
         Get("icon_rarity_" + Lower(rarity), 64, 64, c => CardArt.RarityIcon(c, rarity, 64));
 
+    /// <summary>A translucent shield laid over a taunting minion's card (tinted by the view if wanted).</summary>
+    public static Sprite TauntShield => Get("fx_taunt_shield", CARD_WIDTH, CARD_HEIGHT, c => CardArt.TauntShield(c, CARD_WIDTH, CARD_HEIGHT));
+
+    /// <summary>Cracks that spread over a side's wooden panel when its minions fall.</summary>
+    public static Sprite PanelCrack => Get("fx_panel_crack", 256, 256, c => CardArt.Crack(c, 256));
+
     public static Sprite LevelBadge => Get("badge_level", 72, 72, c => CardArt.LevelBadge(c, 72));
 
     public static Sprite HpBarBack => Get("hp_bar_back", 200, 36, c => CardArt.HpBarBack(c, 200, 36), border: new Vector4(18, 18, 18, 18));
@@ -89,6 +96,8 @@ public static partial class GameArt
         foreach (var t in s_attackTypes) yield return AttackIcon(t);
         foreach (var e in Palette.ELEMENTS) yield return ElementIcon(e);
         foreach (var r in s_rarities) yield return RarityIcon(r);
+        yield return TauntShield;
+        yield return PanelCrack;
         yield return LevelBadge;
         yield return HpBarBack;
         yield return HpBarFill;
