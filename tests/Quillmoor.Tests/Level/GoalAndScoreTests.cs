@@ -230,3 +230,87 @@ public class GoalAndScoreTests
         Assert.Equal(0, score.GetDamageResult());
     }
 }
+
+public class CollectionGoalTests
+{
+    [Fact]
+    public void Cleared_pieces_count_against_their_colours_goal_never_below_zero_and_refresh_the_panels()
+    {
+        var host = HeadlessHost.Create(1);
+        var go = new GameObject("GameManager", ui: false, active: false);
+        var goal = go.AddComponent<LevelGoalCollected>();
+        var fire = goal.AddGoal(MatchValue.Fire, 2);
+        var water = goal.AddGoal(MatchValue.Water, 1);
+        go.AddComponent<GManager>().runGameLoop = false;
+        new GameObject("Score").AddComponent<ScoreManager>();
+        var uiGo = new GameObject("UI", ui: false, active: false);
+        var ui = uiGo.AddComponent<UIManager>();
+        var layout = new GameObject("Layout", ui: true, active: true);
+        for (int i = 0; i < 3; i++)
+        {
+            var p = new GameObject("Panel" + i, ui: true, active: true, parent: layout.transform);
+            var panel = p.AddComponent<CollectionGoalPanel>();
+            panel.numberLeftText = p.AddComponent<Text>();
+        }
+        ui.collectionGoalLayout = layout;
+        uiGo.SetActive(true);
+        go.SetActive(true);
+        host.RunFrames(1);
+        ui.SetupCollectionGoalLayout(goal.collectionGoals);
+        var panels = layout.GetComponentsInChildren<CollectionGoalPanel>(includeInactive: true);
+        Assert.True(panels[0].gameObject.activeSelf && panels[1].gameObject.activeSelf);
+        Assert.False(panels[2].gameObject.activeSelf);
+        Assert.Equal(250f, layout.rectTransform!.Size.X, 3);
+
+        GamePiece Piece(MatchValue v)
+        {
+            var p = new GameObject("piece").AddComponent<GamePiece>();
+            p.matchValue = v;
+            return p;
+        }
+        var loop = GManager.Instance;
+        loop.UpdateCollectionGoals(Piece(MatchValue.Fire));
+        loop.UpdateCollectionGoals(Piece(MatchValue.Earth));
+        loop.UpdateCollectionGoals(null);
+        Assert.Equal(1, fire.numberToCollect);
+        Assert.Equal("1", panels[0].numberLeftText!.text);
+        Assert.False(LevelGoalCollected.AreGoalsComplete(goal.collectionGoals));
+        for (int i = 0; i < 4; i++) loop.UpdateCollectionGoals(Piece(MatchValue.Fire));
+        loop.UpdateCollectionGoals(Piece(MatchValue.Water));
+        Assert.Equal(0, fire.numberToCollect);
+        Assert.Equal(0, water.numberToCollect);
+        Assert.True(LevelGoalCollected.AreGoalsComplete(goal.collectionGoals));
+        Assert.True(LevelGoalCollected.AreGoalsComplete(new List<CollectionGoal>()));
+        Assert.False(LevelGoalCollected.AreGoalsComplete(null));
+
+        // Scoring a piece moves the score by its value times the cascade step, plus the bonus.
+        loop.ScorePoints(Piece(MatchValue.Fire), 3, 7);
+        Assert.Equal(3 * 20 + 7, ScoreManager.Instance.CurrentScore);
+    }
+
+    [Fact]
+    public void Collected_rewards_add_up_by_kind()
+    {
+        var host = HeadlessHost.Create(1);
+        var go = new GameObject("GameManager", ui: false, active: false);
+        go.AddComponent<LevelGoalBattle>();
+        go.AddComponent<GManager>().runGameLoop = false;
+        go.SetActive(true);
+        host.RunFrames(1);
+        Collectible Item(CollectibleType t)
+        {
+            var c = new GameObject("c").AddComponent<Collectible>();
+            c.type = t;
+            return c;
+        }
+        var loop = GManager.Instance;
+        loop.CollectReward(Item(CollectibleType.Star));
+        loop.CollectReward(Item(CollectibleType.Diamond));
+        loop.CollectReward(Item(CollectibleType.Diamond));
+        loop.CollectReward(Item(CollectibleType.Life));
+        loop.CollectReward(null);
+        Assert.Equal((1, 2, 1), (loop.reward.star, loop.reward.diamond, loop.reward.life));
+        loop.CleanReward();
+        Assert.Equal((0, 0, 0), (loop.reward.star, loop.reward.diamond, loop.reward.life));
+    }
+}
