@@ -193,10 +193,10 @@ internal struct Svf
 
     public float Low, Band, High;
 
-    public void Set(float cutoffHz, float q)
+    public void Set(float cutoffHz, float q, int rate = Dsp.RATE)
     {
-        cutoffHz = Math.Clamp(cutoffHz, 10f, Dsp.RATE * 0.45f);
-        m_g = MathF.Tan(MathF.PI * cutoffHz / Dsp.RATE);
+        cutoffHz = Math.Clamp(cutoffHz, 10f, rate * 0.45f);
+        m_g = MathF.Tan(MathF.PI * cutoffHz / rate);
         m_k = 1f / MathF.Max(q, 0.05f);
         m_a1 = 1f / (1f + m_g * (m_g + m_k));
         m_a2 = m_g * m_a1;

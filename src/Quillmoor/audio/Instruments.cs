@@ -177,21 +177,30 @@ internal static class Instruments
     }
 
     /// <summary>Detuned saws through a low-pass: pads, choirs and strings differ in attack, tone and spread.</summary>
+    /// <summary>
+    /// Detuned saws through a low-pass: pads, choirs and strings differ in attack, tone and spread.
+    /// Their tone sits well below 5 kHz, so they are made at half the sample rate and doubled by
+    /// interpolation, which halves their cost without a change anyone can hear.
+    /// </summary>
     private static void Sustained(Span<float> b, int n, float hz, float hold, float vel,
         float attack, float release, float cutoff, float vibratoDepthCents, float detune, int voices)
     {
+        const int RATE = Dsp.RATE / 2;
+        int half = n / 2 + 2;
+        var pool = System.Buffers.ArrayPool<float>.Shared;
+        var low = pool.Rent(half);
         var phases = new float[voices];
         for (int k = 0; k < voices; k++) phases[k] = (k * 0.618f) % 1f;
         var f = new Svf();
-        f.Set(cutoff * MathF.Min(1.6f, 0.7f + hz / 800f), 0.7f);
+        f.Set(cutoff * MathF.Min(1.6f, 0.7f + hz / 800f), 0.7f, RATE);
         float vib = vibratoDepthCents / 100f * 0.0578f;
         float env = 0f, mod = 1f;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < half; i++)
         {
-            if ((i & 15) == 0)
+            if ((i & 7) == 0)
             {
-                // Envelope and vibrato move slowly; stepping them every 16 samples is inaudible.
-                float t = i / (float)Dsp.RATE;
+                // Envelope and vibrato move slowly; stepping them every 8 samples is inaudible.
+                float t = i / (float)RATE;
                 mod = 1f + vib * Dsp.Sin01(5f * t) * MathF.Min(1f, t * 2f);
                 env = Dsp.Adsr(t, attack, 0.2f, 0.85f, release, hold);
             }
@@ -199,13 +208,19 @@ internal static class Instruments
             for (int k = 0; k < voices; k++)
             {
                 float spread = voices == 1 ? 0f : (k / (float)(voices - 1) - 0.5f) * 2f;
-                float d = hz * mod * (1f + detune * spread) / Dsp.RATE;
+                float d = hz * mod * (1f + detune * spread) / RATE;
                 v += Dsp.Saw(phases[k], d);
                 phases[k] += d; if (phases[k] >= 1f) phases[k] -= 1f;
             }
             f.Process(v / voices);
-            b[i] += f.Low * env * vel;
+            low[i] = f.Low * env * vel;
         }
+        for (int i = 0; i < n; i++)
+        {
+            int j = i >> 1;
+            b[i] += (i & 1) == 0 ? low[j] : 0.5f * (low[j] + low[j + 1]);
+        }
+        pool.Return(low);
     }
 
     private static void Flute(Span<float> b, int n, float hz, float hold, float vel, uint seed)
