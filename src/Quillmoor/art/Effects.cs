@@ -13,8 +13,8 @@ public enum BlastKind { Row, Column, Adjacent, Color }
 /// <item><c>PiecePop(pos, value)</c>: shards in the piece's colour, twinkles and a flash.</item>
 /// <item><c>BombBlast(pos, kind, value)</c>: sweeps along the row or column, a ring for the
 ///   adjacent bomb, a burst of every colour for the colour bomb.</item>
-/// <item><c>OrbTrail(parent, element)</c>: a trail that follows a flying orb (parent it to the orb;
-///   it stops with it).</item>
+/// <item><c>OrbTrail(orb, element)</c>: a trail that follows a flying orb; call
+///   <c>ReleaseTrail(trail)</c> when the orb lands so the trail fades out instead of vanishing.</item>
 /// <item><c>HitFlash(pos, element)</c>, <c>StarBurst(pos)</c>, <c>TileBreak(pos)</c>, <c>DustPuff(pos)</c>.</item>
 /// </list>
 /// <c>AddPiecePop</c> and the other <c>Add...</c> forms put the same emitters under an object the
@@ -59,6 +59,23 @@ public static class Effects
         Activate(o);
         o.SetActive(true);
         return o;
+    }
+
+    /// <summary>
+    /// Lets a trail go when its orb lands: it stays where it is, stops emitting and removes itself
+    /// once its last particle has faded, so the trail does not vanish with the orb.
+    /// </summary>
+    public static void ReleaseTrail(GameObject? trail)
+    {
+        if (trail == null) return;
+        trail.transform.SetParent(null, worldPositionStays: true);
+        foreach (var emitter in trail.GetComponentsInChildren<ParticleEmitter>(includeInactive: true))
+        {
+            emitter.looping = false;
+            emitter.Stop();
+            emitter.destroyWhenDone = true;
+        }
+        GameObject.Destroy(trail, 1f);
     }
 
     public static void AddPiecePop(GameObject target, MatchValue value)

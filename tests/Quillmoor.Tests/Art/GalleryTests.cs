@@ -53,3 +53,44 @@ public class GalleryTests
         Assert.False(audio.IsPlaying(1), "the music goes when another clip is pressed");
     }
 }
+
+/// <summary>Effects built on the engine's emitters clean up after themselves.</summary>
+public class EffectTests
+{
+    [Fact]
+    public void An_orb_trail_follows_its_orb_and_fades_out_after_release()
+    {
+        var host = HeadlessHost.Create(5);
+        var orb = new GameObject("Orb");
+        var trail = Effects.OrbTrail(orb.transform, Element.Fire);
+        host.RunFor(0.5);
+        orb.transform.position = new System.Numerics.Vector3(3f, 2f, 0f);
+        host.RunFor(0.2);
+        int alive = host.Runtime.FindObjectsOfType<ParticleEmitter>().Sum(e => e.particleCount);
+        Assert.True(alive > 10, $"the trail should be emitting ({alive} particles)");
+
+        Effects.ReleaseTrail(trail);
+        GameObject.Destroy(orb);
+        host.RunFrames(1);
+        Assert.False(trail == null, "the released trail outlives its orb");
+        host.RunFor(1.5);
+        Assert.True(trail == null, "the released trail removes itself once faded");
+        Assert.Empty(host.Runtime.FindObjectsOfType<ParticleEmitter>());
+    }
+
+    [Theory]
+    [InlineData(BlastKind.Row)]
+    [InlineData(BlastKind.Column)]
+    [InlineData(BlastKind.Adjacent)]
+    [InlineData(BlastKind.Color)]
+    public void Each_bomb_blast_plays_and_removes_itself(BlastKind kind)
+    {
+        var host = HeadlessHost.Create(6);
+        var blast = Effects.BombBlast(new System.Numerics.Vector3(2f, 3f, 0f), kind, MatchValue.Water);
+        host.RunFrames(1);
+        Assert.True(host.Runtime.FindObjectsOfType<ParticleEmitter>().Sum(e => e.particleCount) > 10);
+        host.RunFor(3.5);
+        Assert.True(blast == null);
+        Assert.Empty(host.Runtime.FindObjectsOfType<ParticleEmitter>());
+    }
+}

@@ -178,4 +178,27 @@ internal sealed class BoardFixture
             }
         return faults;
     }
+
+    /// <summary>A full 8x8 layout with no run and no move that makes one.</summary>
+    internal static readonly string[] Quiet =
+    {
+        "L E F W D N L E",
+        "F W D N L E F W",
+        "D N L E F W D N",
+        "L E F W D N L E",
+        "F W D N L E F W",
+        "D N L E F W D N",
+        "L E F W D N L E",
+        "F W D N L E F W",
+    };
+
+    /// <summary>A board set to <see cref="Quiet"/> with a buffer that cannot complete a run.</summary>
+    internal static BoardFixture QuietBoard(int seed = 1)
+    {
+        var f = Create(seed);
+        f.SetLayout(Quiet);
+        f.SetQuietBuffer();
+        f.Host.RunFrames(1);
+        return f;
+    }
 }

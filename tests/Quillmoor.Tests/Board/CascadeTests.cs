@@ -5,26 +5,6 @@ namespace Quillmoor.Tests.Board;
 
 public class CascadeTests
 {
-    internal static readonly string[] Quiet =
-    {
-        "L E F W D N L E",
-        "F W D N L E F W",
-        "D N L E F W D N",
-        "L E F W D N L E",
-        "F W D N L E F W",
-        "D N L E F W D N",
-        "L E F W D N L E",
-        "F W D N L E F W",
-    };
-
-    internal static BoardFixture QuietBoard(int seed = 1)
-    {
-        var f = BoardFixture.Create(seed);
-        f.SetLayout(Quiet);
-        f.SetQuietBuffer();
-        f.Host.RunFrames(1);
-        return f;
-    }
 
     private static HashSet<(int, int)> Cells(IEnumerable<GamePiece> pieces) => pieces.Select(p => (p.xIndex, p.yIndex)).ToHashSet();
 
@@ -47,7 +27,7 @@ public class CascadeTests
     [MemberData(nameof(BombAreas))]
     public void Each_bomb_clears_its_area_of_the_visible_board(string bomb, int x, int y, (int, int)[] expected)
     {
-        var f = QuietBoard();
+        var f = BoardFixture.QuietBoard();
         var piece = f.Put(x, y, bomb)!;
         var all = f.Board.ExpandByBombs(new List<GamePiece> { piece }, out _);
         Assert.Equal(expected.ToHashSet(), Cells(all));
@@ -56,7 +36,7 @@ public class CascadeTests
     [Fact]
     public void A_chain_sets_off_bombs_inside_bombs_to_any_depth()
     {
-        var f = QuietBoard();
+        var f = BoardFixture.QuietBoard();
         var row = f.Put(3, 3, "rF")!;
         f.Put(6, 3, "cW");
         f.Put(6, 7, "aL");
@@ -71,7 +51,7 @@ public class CascadeTests
     [Fact]
     public void A_run_piece_no_bomb_hit_is_cleared_but_not_bombed()
     {
-        var f = QuietBoard();
+        var f = BoardFixture.QuietBoard();
         var g = f.Board.AllGamePieces;
         var run = new List<GamePiece> { g[0, 5]!, g[1, 5]!, f.Put(2, 5, "cD")! };
         var all = f.Board.ExpandByBombs(run, out var bombed);
@@ -86,7 +66,7 @@ public class CascadeTests
     [InlineData(4, 3, 'L', true)] // the partner is the clicked piece
     public void A_colour_bomb_swapped_with_a_colour_clears_that_colour_and_sets_off_its_bombs(int px, int py, char colour, bool partnerClicked)
     {
-        var f = QuietBoard();
+        var f = BoardFixture.QuietBoard();
         var colourBomb = f.Put(3, 3, "*")!;
         var lineBomb = f.Put(5, 6, "r" + colour)!;
         f.Host.RunFrames(1);
@@ -108,7 +88,7 @@ public class CascadeTests
     [Fact]
     public void Two_colour_bombs_swapped_together_clear_the_whole_grid_buffer_rows_included()
     {
-        var f = QuietBoard();
+        var f = BoardFixture.QuietBoard();
         f.Put(3, 3, "*");
         f.Put(3, 4, "*");
         f.Host.RunFrames(1);
@@ -126,7 +106,7 @@ public class CascadeTests
     [InlineData(7, 7, 6, 7)]
     public void A_rejected_swap_moves_back_and_changes_nothing(int x1, int y1, int x2, int y2)
     {
-        var f = QuietBoard();
+        var f = BoardFixture.QuietBoard();
         var before = f.Snapshot();
         f.Swap(x1, y1, x2, y2);
         Assert.Equal(before.Cast<GamePiece?>(), f.Board.AllGamePieces.Cast<GamePiece?>());

@@ -56,7 +56,7 @@ public class DeadlockTests
     [Fact]
     public void A_board_without_pairs_is_deadlocked_and_logs_it()
     {
-        var f = CascadeTests.QuietBoard();
+        var f = BoardFixture.QuietBoard();
         var deadlock = f.Board.Deadlock!;
         deadlock.availableMove = new List<AvailableMove> { new() };
         Assert.True(deadlock.IsDeadlocked(f.Board.AllGamePieces, 3));
@@ -66,7 +66,7 @@ public class DeadlockTests
     [Fact]
     public void A_colour_bomb_next_to_any_piece_is_a_move()
     {
-        var f = CascadeTests.QuietBoard();
+        var f = BoardFixture.QuietBoard();
         var bomb = f.Put(0, 0, "*")!;
         var deadlock = f.Board.Deadlock!;
         Assert.False(deadlock.IsDeadlocked(f.Board.AllGamePieces, 3));
@@ -80,7 +80,7 @@ public class DeadlockTests
     [Fact]
     public void Two_colour_bombs_alone_make_no_move()
     {
-        var f = CascadeTests.QuietBoard();
+        var f = BoardFixture.QuietBoard();
         for (int x = 0; x < 8; x++)
             for (int y = 0; y < 8; y++)
                 f.Put(x, y, ".");
@@ -95,7 +95,7 @@ public class DeadlockTests
     [InlineData(3)]
     public void A_deadlocked_board_is_shuffled_into_one_with_a_move_keeping_bombs_in_place(int seed)
     {
-        var f = CascadeTests.QuietBoard(seed);
+        var f = BoardFixture.QuietBoard(seed);
         var bomb = f.Put(2, 2, "cL")!; // the colour the quiet layout has there
         f.Host.RunFrames(1);
         var deadlock = f.Board.Deadlock!;
@@ -129,10 +129,10 @@ public class DeadlockTests
     {
         var f = BoardFixture.Create(4, setup: false);
         var b = f.Board;
-        for (int i = 0; i < CascadeTests.Quiet.Length; i++)
+        for (int i = 0; i < BoardFixture.Quiet.Length; i++)
         {
             int y = 7 - i;
-            var cells = CascadeTests.Quiet[i].Split(' ');
+            var cells = BoardFixture.Quiet[i].Split(' ');
             for (int x = 0; x < 8; x++) b.startingGamePieces.Add(new StartingObject(f.KindOf(BoardFixture.ValueOf(cells[x][0])), x, y));
         }
         b.SetupBoard(null, null);

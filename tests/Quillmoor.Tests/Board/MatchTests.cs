@@ -6,31 +6,10 @@ namespace Quillmoor.Tests.Board;
 
 public class MatchTests
 {
-    private static readonly string[] Quiet =
-    {
-        "L E F W D N L E",
-        "F W D N L E F W",
-        "D N L E F W D N",
-        "L E F W D N L E",
-        "F W D N L E F W",
-        "D N L E F W D N",
-        "L E F W D N L E",
-        "F W D N L E F W",
-    };
-
-    private static BoardFixture QuietBoard(int seed = 1)
-    {
-        var f = BoardFixture.Create(seed);
-        f.SetLayout(Quiet);
-        f.SetQuietBuffer();
-        f.Host.RunFrames(1);
-        return f;
-    }
-
     [Fact]
     public void Runs_through_a_cell_list_the_cell_then_right_then_left_then_up_then_down()
     {
-        var f = QuietBoard();
+        var f = BoardFixture.QuietBoard();
         f.SetLayout(
             "L E F W D N L E",
             "F W D N L E F W",
@@ -50,7 +29,7 @@ public class MatchTests
     [Fact]
     public void A_run_walk_reaches_at_most_max_minus_two_cells_beyond_the_start()
     {
-        var f = QuietBoard();
+        var f = BoardFixture.QuietBoard();
         f.SetLayout(
             "L E F W D N L E",
             "F W D N L E F W",
@@ -68,7 +47,7 @@ public class MatchTests
     [Fact]
     public void Collectibles_and_empty_cells_never_extend_a_run()
     {
-        var f = QuietBoard();
+        var f = BoardFixture.QuietBoard();
         f.SetLayout(
             "L E F W D N L E",
             "F W D N L E F W",
@@ -171,7 +150,7 @@ public class MatchTests
     [MemberData(nameof(BombShapes))]
     public void A_swap_of_four_or_more_makes_the_bomb_of_its_shape(string[] layout, int fromX, int fromY, int toX, int toY, BombType expected, int bombX, int bombY)
     {
-        var f = QuietBoard();
+        var f = BoardFixture.QuietBoard();
         f.SetLayout(layout);
         f.Host.RunFrames(1);
         Assert.Empty(f.Board.FindAllMatches());

@@ -21,7 +21,7 @@ public class PieceAndTileTests
     [Fact]
     public void A_moving_piece_keeps_its_first_destination_and_lands_in_the_grid_there()
     {
-        var f = CascadeTests.QuietBoard();
+        var f = BoardFixture.QuietBoard();
         var piece = f.Put(2, 2, "F")!;
         f.Board.AllGamePieces[2, 2] = null;
         piece.Move(2, 5, 0.5f);
@@ -68,7 +68,7 @@ public class PieceAndTileTests
         });
         f.Board.SetupBoard(null, null);
         f.Settle();
-        f.SetLayout(CascadeTests.Quiet);
+        f.SetLayout(BoardFixture.Quiet);
         f.SetQuietBuffer();
         // Bring the water at (3, 1) down into a row of water over the breakable (3, 0).
         f.Put(2, 0, "W");
@@ -106,7 +106,7 @@ public class PieceAndTileTests
     [Fact]
     public void Replacing_a_piece_with_a_bomb_keeps_its_colour_and_never_picks_a_bomb()
     {
-        var f = CascadeTests.QuietBoard(9);
+        var f = BoardFixture.QuietBoard(9);
         var waterBefore = f.Board.FindAllMatchValue(MatchValue.Water);
         f.Board.ReplacePieceWithBomb(Element.Water);
         f.Host.RunFrames(1);
@@ -117,7 +117,7 @@ public class PieceAndTileTests
         Assert.Empty(BoardFixture.GridFaults(f.Board));
 
         // Every fire piece a bomb already: nothing changes.
-        var h = CascadeTests.QuietBoard(9);
+        var h = BoardFixture.QuietBoard(9);
         foreach (var p in h.Board.FindAllMatchValue(MatchValue.Fire)) h.Put(p.xIndex, p.yIndex, "rF");
         h.Host.RunFrames(1);
         var before = h.Snapshot();
@@ -130,7 +130,7 @@ public class PieceAndTileTests
     [InlineData(true)]
     public void A_collectible_survives_bombs_unless_its_kind_lets_them_clear_it(bool clearedByBomb)
     {
-        var f = CascadeTests.QuietBoard();
+        var f = BoardFixture.QuietBoard();
         var kind = new PieceKind("Star", MatchValue.None, go =>
         {
             var c = go.AddComponent<Collectible>();

@@ -20,7 +20,7 @@ public class ScoreTests
     [Fact]
     public void Every_piece_of_a_clear_step_scores_its_value_times_the_step_number()
     {
-        var f = CascadeTests.QuietBoard();
+        var f = BoardFixture.QuietBoard();
         var score = ScoreManager.Instance;
         _ = GManager.Instance;
         f.SetLayout(TwoStepLayout);
@@ -54,7 +54,7 @@ public class ScoreTests
     [Fact]
     public void A_swap_completing_runs_on_both_cells_clears_them_in_one_step_at_multiplier_one()
     {
-        var f = CascadeTests.QuietBoard();
+        var f = BoardFixture.QuietBoard();
         var score = ScoreManager.Instance;
         _ = GManager.Instance;
         // Swapping (3,0) N with (3,1) W makes W W W in row 0 and N N N in row 1.
