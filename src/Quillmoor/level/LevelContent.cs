@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 
 namespace Quillmoor;
@@ -73,22 +74,29 @@ public static class LevelContent
     /// <summary>Parses and checks one definition; null (with the reasons in <paramref name="errors"/>) when it is unusable.</summary>
     public static LevelObject? Parse(string file, string json, Func<string, CardAsset?> cardByKey, CardAsset placeholder, List<string> errors)
     {
-        JsonDocument doc;
-        try
+        if (!s_documents.TryGetValue(json, out var doc))
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            try
+            {
+                doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            }
+            catch (JsonException e)
+            {
+                errors.Add($"{file}: not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+                return null;
+            }
+            if (s_documents.Count >= MAX_CACHED_DOCUMENTS) s_documents.Clear();
+            s_documents.TryAdd(json, doc);
         }
-        catch (JsonException e)
-        {
-            errors.Add($"{file}: not valid JSON (line {e.LineNumber + 1}): {e.Message}");
-            return null;
-        }
-        using (doc)
-        {
-            var r = new Reader(file, errors);
-            return r.Read(doc.RootElement, cardByKey, placeholder);
-        }
+        var r = new Reader(file, errors);
+        return r.Read(doc.RootElement, cardByKey, placeholder);
     }
+
+    // Every game (and every simulated level side by side) reads the same few files; their parsed
+    // form is read-only, so it is parsed once per process and shared. The cards are still looked
+    // up in each game's own catalogue.
+    private static readonly ConcurrentDictionary<string, JsonDocument> s_documents = new(StringComparer.Ordinal);
+    private const int MAX_CACHED_DOCUMENTS = 512;
 
     private sealed class Reader
     {
