@@ -74,7 +74,7 @@ internal static class Palette
     public static readonly SKColor PARCHMENT_DEEP = new(0xD9, 0xBC, 0x88);
     public static readonly SKColor WHITE = SKColors.White;
 
-    /// <summary>Rarity colours: grey-green, blue, violet and orange-gold, told apart also by gem count.</summary>
+    /// <summary>Rarity colours: silver, green, blue and violet, told apart also by their gem count (1 to 4).</summary>
     public static SKColor Rarity(RarityOptions r) => r switch
     {
         RarityOptions.Common => new SKColor(0xB8, 0xC0, 0xC8),

@@ -6,7 +6,10 @@ namespace Quillmoor;
 /// <summary>Drawings of the board: pieces, bombs, collectibles, dust and tiles.</summary>
 internal static class PieceArt
 {
-    /// <summary>A glossy body: drop shadow, shaded fill, inner shade, gloss and a dark rim.</summary>
+    /// <summary>
+    /// A glossy body for any outline, placed by the path itself: drop shadow, shaded fill, inner
+    /// shade, gloss and a dark rim. <paramref name="s"/> is the size the shadows and rims scale with.
+    /// </summary>
     public static void GlossyBody(SKCanvas c, SKPath path, SKColor baseColor, SKColor deep, float s, float gloss = 0.75f)
     {
         var r = path.Bounds;
@@ -323,8 +326,7 @@ internal static class PieceArt
         using var star = Shapes.SoftStar(cx, cy + w * 0.03f, 5, w * 0.5f, w * 0.24f);
         if (lit)
         {
-            // Bodies draw in their own square; shift a unit-square body onto the star's box.
-            GlossyShape(c, star, Palette.GOLD, Palette.GOLD_DEEP, w);
+            GlossyBody(c, star, Palette.GOLD, Palette.GOLD_DEEP, w);
         }
         else
         {
@@ -338,7 +340,7 @@ internal static class PieceArt
     public static void HeartIcon(SKCanvas c, float cx, float cy, float w)
     {
         using var heart = Shapes.Heart(cx, cy, w);
-        GlossyShape(c, heart, new SKColor(0xF2, 0x3A, 0x5A), new SKColor(0x7A, 0x08, 0x22), w);
+        GlossyBody(c, heart, new SKColor(0xF2, 0x3A, 0x5A), new SKColor(0x7A, 0x08, 0x22), w);
     }
 
     public static void DiamondIcon(SKCanvas c, float cx, float cy, float w)
@@ -346,7 +348,7 @@ internal static class PieceArt
         using var gem = Shapes.Gem(cx, cy, w);
         var baseColor = new SKColor(0x3C, 0xD8, 0xF4);
         var deep = new SKColor(0x08, 0x4C, 0x80);
-        GlossyShape(c, gem, baseColor, deep, w, 0.4f);
+        GlossyBody(c, gem, baseColor, deep, w, 0.4f);
         // Facet lines make it a cut stone and not a shield.
         SKPoint P(float x, float y) => new(cx + (x - 0.5f) * w, cy + (y - 0.5f) * w);
         using var facets = Stroke(WithAlpha(deep, 0.55f), w * 0.018f);
@@ -361,10 +363,6 @@ internal static class PieceArt
         using var tp = Fill(WithAlpha(SKColors.White, 0.35f));
         c.DrawPath(table, tp);
     }
-
-    /// <summary>The glossy body for a shape drawn anywhere on the canvas, sized by its own box.</summary>
-    public static void GlossyShape(SKCanvas c, SKPath path, SKColor baseColor, SKColor deep, float size, float gloss = 0.75f)
-        => GlossyBody(c, path, baseColor, deep, size, gloss);
 
     public static void Dust(SKCanvas c, float s)
     {

@@ -304,6 +304,7 @@ internal static class UiArt
             c.DrawRect(w * 0.03f, 0, w * 0.94f, h, grass);
         }
         // River.
+        var riverPoints = new List<SKPoint>();
         using (var river = Stroke(new SKColor(0x48, 0xA8, 0xE8), w * 0.035f))
         {
             using var rb = new SKPathBuilder();
@@ -314,18 +315,48 @@ internal static class UiArt
             c.DrawPath(rp, river);
             using var riverLight = Stroke(new SKColor(0xA8, 0xDE, 0xFF, 160), w * 0.008f);
             c.DrawPath(rp, riverLight);
+            using var measure = new SKPathMeasure(rp, false);
+            for (float d = 0; d < measure.Length; d += 20f)
+                if (measure.GetPosition(d, out var pos)) riverPoints.Add(pos);
         }
-        // Trees, rocks and peaks scattered with a fixed pattern.
-        for (int i = 0; i < 70; i++)
+        // A pond in the meadows.
+        using (var pond = Fill(new SKColor(0x48, 0xA8, 0xE8)))
+        {
+            var pr = new SKRect(w * 0.1f, h * 0.855f, w * 0.32f, h * 0.89f);
+            c.DrawOval(pr, pond);
+            using var rim = Stroke(new SKColor(0xE8, 0xF6, 0xFF, 180), 4f);
+            c.DrawOval(pr, rim);
+            using var lily = Fill(new SKColor(0x3C, 0x9C, 0x3C));
+            c.DrawCircle(pr.Left + pr.Width * 0.3f, pr.MidY, 9f, lily);
+            c.DrawCircle(pr.Left + pr.Width * 0.62f, pr.MidY + 8f, 7f, lily);
+        }
+
+        // Trees, rocks, cottages, flowers and peaks, laid out by a fixed pattern and drawn from the
+        // back (top) to the front so nearer things overlap farther ones.
+        var things = new List<(float x, float y, int kind, int i)>();
+        for (int i = 0; i < 190; i++)
         {
             float u = ((i * 0.618034f) % 1f), v = ((i * 0.754877f + 0.1f) % 1f);
             float x = w * (0.08f + 0.84f * u), y = h * v;
-            // Keep the middle lane clear for the level path.
-            if (MathF.Abs(x - PathX(y / h) * w) < w * 0.14f) continue;
+            // Keep the middle lane clear for the level path, and the river and pond free.
+            if (MathF.Abs(x - PathX(y / h) * w) < w * 0.13f) continue;
+            if (riverPoints.Any(p => MathF.Abs(p.X - x) < w * 0.06f && MathF.Abs(p.Y - y) < w * 0.06f)) continue;
+            if (x < w * 0.38f && y > h * 0.835f && y < h * 0.91f) continue;
             float zone = 1f - y / h;
-            if (zone > 0.78f) Peak(c, x, y, w * 0.1f);
-            else if (i % 4 == 0) Rock(c, x, y, w * 0.035f);
-            else Tree(c, x, y, w * (0.04f + 0.015f * (i % 3)), zone > 0.5f);
+            int kind = zone > 0.8f ? 0 : i % 9 == 0 ? 1 : (i % 13 == 0 && zone < 0.45f) ? 2 : i % 3 == 0 ? 3 : 4;
+            things.Add((x, y, kind, i));
+        }
+        foreach (var t in things.OrderBy(t => t.y))
+        {
+            float zone = 1f - t.y / h;
+            switch (t.kind)
+            {
+                case 0: Peak(c, t.x, t.y, w * 0.1f); break;
+                case 1: Rock(c, t.x, t.y, w * 0.03f); break;
+                case 2: Cottage(c, t.x, t.y, w * 0.07f, t.i); break;
+                case 3: Flowers(c, t.x, t.y, w * 0.03f, t.i); break;
+                default: Tree(c, t.x, t.y, w * (0.036f + 0.012f * (t.i % 3)), zone > 0.5f, t.i); break;
+            }
         }
         c.Restore();
         using (var shore = Stroke(new SKColor(0xFF, 0xFF, 0xFF, 140), 5f))
@@ -381,8 +412,14 @@ internal static class UiArt
     /// <summary>Where the map's road runs across, as a share of the width, at a height share t (0 top, 1 bottom).</summary>
     public static float PathX(float t) => 0.5f + 0.26f * MathF.Sin(t * MathF.PI * 5.5f);
 
-    private static void Tree(SKCanvas c, float x, float y, float r, bool pine)
+    private static void Tree(SKCanvas c, float x, float y, float r, bool pine, int variant = 0)
     {
+        var leaf = (variant % 3) switch
+        {
+            0 => new SKColor(0x4C, 0xA8, 0x3C),
+            1 => new SKColor(0x3E, 0x9A, 0x48),
+            _ => new SKColor(0x62, 0xB0, 0x36),
+        };
         using var shadow = Fill(new SKColor(0, 0, 0, 60));
         c.DrawOval(new SKRect(x - r, y + r * 0.6f, x + r, y + r * 1.1f), shadow);
         using var trunk = Fill(new SKColor(0x6A, 0x40, 0x20));
@@ -395,7 +432,47 @@ internal static class UiArt
         else
         {
             using var crown = Shapes.Circle(x, y - r * 0.3f, r);
-            PieceArt.GlossyBody(c, crown, new SKColor(0x4C, 0xA8, 0x3C), new SKColor(0x1A, 0x50, 0x1A), r * 2f, 0.4f);
+            PieceArt.GlossyBody(c, crown, leaf, new SKColor(0x1A, 0x50, 0x1A), r * 2f, 0.4f);
+            if (variant % 4 == 1)
+            {
+                // Fruit on some.
+                using var fruit = Fill(new SKColor(0xE8, 0x40, 0x30));
+                c.DrawCircle(x - r * 0.35f, y - r * 0.4f, r * 0.12f, fruit);
+                c.DrawCircle(x + r * 0.3f, y - r * 0.1f, r * 0.12f, fruit);
+                c.DrawCircle(x + r * 0.05f, y - r * 0.75f, r * 0.12f, fruit);
+            }
+        }
+    }
+
+    private static void Cottage(SKCanvas c, float x, float y, float s, int variant)
+    {
+        using var shadow = Fill(new SKColor(0, 0, 0, 60));
+        c.DrawOval(new SKRect(x - s * 0.6f, y + s * 0.3f, x + s * 0.6f, y + s * 0.55f), shadow);
+        using var wall = Shapes.RoundRect(new SKRect(x - s * 0.45f, y - s * 0.2f, x + s * 0.45f, y + s * 0.45f), s * 0.04f);
+        PieceArt.GlossyBody(c, wall, new SKColor(0xF2, 0xE4, 0xC8), new SKColor(0x6A, 0x50, 0x30), s, 0.2f);
+        var roofColor = variant % 2 == 0 ? new SKColor(0xD0, 0x4A, 0x34) : new SKColor(0x3C, 0x6C, 0xC8);
+        using var roof = Shapes.Polygon(new SKPoint(x - s * 0.58f, y - s * 0.16f), new SKPoint(x, y - s * 0.7f), new SKPoint(x + s * 0.58f, y - s * 0.16f));
+        PieceArt.GlossyBody(c, roof, roofColor, Shade(roofColor, -0.6f), s, 0.4f);
+        using var door = Fill(new SKColor(0x6A, 0x3C, 0x18));
+        c.DrawRoundRect(new SKRect(x - s * 0.1f, y + s * 0.08f, x + s * 0.1f, y + s * 0.45f), s * 0.05f, s * 0.05f, door);
+        using var window = Fill(new SKColor(0xFF, 0xE0, 0x70));
+        c.DrawRect(new SKRect(x + s * 0.18f, y - s * 0.04f, x + s * 0.34f, y + s * 0.12f), window);
+    }
+
+    private static void Flowers(SKCanvas c, float x, float y, float r, int variant)
+    {
+        SKColor[] petals = { new(0xFF, 0xF0, 0x60), new(0xFF, 0x80, 0xA8), new(0xFF, 0xFF, 0xFF), new(0xB0, 0x90, 0xFF) };
+        using var petal = Fill(petals[variant % petals.Length]);
+        using var heart = Fill(new SKColor(0xF0, 0xA0, 0x20));
+        for (int k = 0; k < 5; k++)
+        {
+            float fx = x + r * MathF.Cos(k * 2.4f + variant) * 1.2f, fy = y + r * MathF.Sin(k * 2.4f + variant) * 0.6f;
+            for (int p = 0; p < 5; p++)
+            {
+                float a = p * MathF.Tau / 5f;
+                c.DrawCircle(fx + MathF.Cos(a) * r * 0.22f, fy + MathF.Sin(a) * r * 0.22f, r * 0.17f, petal);
+            }
+            c.DrawCircle(fx, fy, r * 0.12f, heart);
         }
     }
 

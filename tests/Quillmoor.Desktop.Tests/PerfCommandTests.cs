@@ -1,0 +1,51 @@
+using System.Text.Json;
+
+namespace Quillmoor.Desktop.Tests;
+
+public class PerfCommandTests
+{
+    private static (int code, string output, string error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData(new[] { "perf" }, "say what to measure")]
+    [InlineData(new[] { "perf", "ticks" }, "unknown measure 'ticks'")]
+    [InlineData(new[] { "perf", "frames", "--frames", "10" }, "--scene NAME and --frames N are required")]
+    [InlineData(new[] { "perf", "frames", "--scene", "Board" }, "--scene NAME and --frames N are required")]
+    [InlineData(new[] { "perf", "frames", "--scene", "Board", "--frames", "0" }, "at least 1")]
+    [InlineData(new[] { "perf", "frames", "--scene", "Board", "--frames", "-3" }, "whole number of 0 or more")]
+    [InlineData(new[] { "perf", "frames", "--scene", "Board", "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "perf", "frames", "--scene", "Board", "--frames", "5", "--fast" }, "unknown option '--fast'")]
+    [InlineData(new[] { "perf", "frames", "--scene", "Nowhere", "--frames", "5" }, "no scene named 'Nowhere'")]
+    public void Bad_usage_is_refused_with_exit_two_and_says_why(string[] args, string expected)
+    {
+        var (code, output, error) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void A_board_run_makes_its_swaps_by_pointer_and_reports_one_json_object()
+    {
+        var (code, output, error) = Run("perf", "frames", "--scene", "Board", "--frames", "900", "--swaps", "3", "--seed", "4");
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        using var json = JsonDocument.Parse(output);
+        var root = json.RootElement;
+        Assert.Equal("Board", root.GetProperty("scene").GetString());
+        Assert.Equal(900, root.GetProperty("frames").GetInt32());
+        Assert.Equal(3, root.GetProperty("swaps").GetInt32());
+        // 900 frames of 1/60 s.
+        Assert.InRange(root.GetProperty("gameSeconds").GetDouble(), 14.9, 15.1);
+        Assert.True(root.GetProperty("microsecondsPerFrame").GetDouble() > 0);
+        Assert.True(root.GetProperty("bytesAllocatedPerFrame").GetDouble() >= 0);
+        Assert.Equal(0, root.GetProperty("errors").GetInt32());
+    }
+}
