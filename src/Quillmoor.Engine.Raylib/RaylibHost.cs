@@ -155,6 +155,10 @@ public sealed class RaylibHost : IDisposable
                 }
                 RL.EndDrawing();
                 if (shoot) break;
+                // A scripted run (a screenshot asked for) learns here that the game is on screen and
+                // reading the mouse, so what it does next is not lost in a slow start.
+                if (framesDrawn == 1 && m_options.ScreenshotPath is not null)
+                    m_log.Write(LogLevel.Info, $"First frame drawn; the screenshot follows after {m_options.ScreenshotAfter.ToString(System.Globalization.CultureInfo.InvariantCulture)} s of play.");
             }
         }
         finally

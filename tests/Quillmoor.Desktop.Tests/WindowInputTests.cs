@@ -12,7 +12,7 @@ namespace Quillmoor.Desktop.Tests;
 public class WindowInputTests
 {
     private const int Seed = 5;
-    private const double ScreenshotAfter = 6;
+    private const double ScreenshotAfter = 9;
 
     [Fact]
     public async Task A_mouse_drag_in_the_window_swaps_two_pieces_on_the_board()
@@ -109,23 +109,29 @@ public class WindowInputTests
         string png = Path.Combine(folder, name + ".png");
         string program = WindowTests.ProgramPath();
         string F(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
-        string script = "\"$0\" --scene Board --seed " + Seed + " --data-dir \"$1\" --screenshot \"$2\" --after " + ScreenshotAfter.ToString(CultureInfo.InvariantCulture) + " & pid=$!\n";
+        // The program's output goes to a file the script can watch: the drag starts only once the
+        // game has drawn its first frame, however long a busy machine takes to start it.
+        string script = "\"$0\" --scene Board --seed " + Seed + " --data-dir \"$1\" --screenshot \"$2\" --after " + ScreenshotAfter.ToString(CultureInfo.InvariantCulture) + " >\"$3\" & pid=$!\n";
         if (drag is { } d)
         {
             var mid = (d.from + d.to) / 2f;
+            // Each step is held long enough to land in a frame of its own: events that arrive
+            // within one frame reach the game as one, and a press released in the same frame is lost.
             script +=
+                "n=0; until grep -q '^First frame drawn' \"$3\"; do kill -0 $pid 2>/dev/null || break; n=$((n+1)); [ $n -gt 600 ] && break; sleep 0.1; done\n" +
                 "w=$(xdotool search --sync --name '^Quillmoor$' | head -1)\n" +
+                // The board fills and settles in its first second and a half of play.
                 "sleep 2.5\n" +
-                $"xdotool mousemove --window \"$w\" {F(d.from.X)} {F(d.from.Y)}; sleep 0.2\n" +
-                "xdotool mousedown 1; sleep 0.2\n" +
-                $"xdotool mousemove --window \"$w\" {F(mid.X)} {F(mid.Y)}; sleep 0.15\n" +
-                $"xdotool mousemove --window \"$w\" {F(d.to.X)} {F(d.to.Y)}; sleep 0.2\n" +
+                $"xdotool mousemove --window \"$w\" {F(d.from.X)} {F(d.from.Y)}; sleep 0.5\n" +
+                "xdotool mousedown 1; sleep 0.5\n" +
+                $"xdotool mousemove --window \"$w\" {F(mid.X)} {F(mid.Y)}; sleep 0.5\n" +
+                $"xdotool mousemove --window \"$w\" {F(d.to.X)} {F(d.to.Y)}; sleep 0.5\n" +
                 "xdotool mouseup 1\n";
         }
-        script += "wait $pid\n";
+        script += "wait $pid; code=$?; cat \"$3\"; exit $code\n";
 
         var info = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script, program, Path.Combine(folder, "data-" + name), png })
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script, program, Path.Combine(folder, "data-" + name), png, Path.Combine(folder, name + ".out") })
             info.ArgumentList.Add(a);
         info.Environment.Remove("DISPLAY");
         Process process;

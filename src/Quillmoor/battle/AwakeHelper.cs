@@ -15,14 +15,29 @@ public static class AwakeHelper
 
     private static readonly WaitForSeconds s_step = new(ABILITY_STEP);
 
-    /// <summary>The targets of the ability running now; emptied at the start of each ability.</summary>
-    // One list per thread: levels simulated side by side each run on their own thread.
-    [ThreadStatic] private static List<Character>? t_targets;
-
+    /// <summary>The targets of the ability running now in the current game; emptied at the start of each ability.</summary>
+    // One list per runtime, not per process or thread: games simulated side by side, or stepped
+    // in turn on one thread, each aim their abilities without touching another game's list.
     public static List<Character> targets
     {
-        get => t_targets ??= new List<Character>(4);
-        set => t_targets = value;
+        get => AbilityTargets.Of(Runtime.Current).list;
+        set => AbilityTargets.Of(Runtime.Current).list = value;
+    }
+
+    private sealed class AbilityTargets
+    {
+        public List<Character> list = new(4);
+
+        public static AbilityTargets Of(Runtime runtime)
+        {
+            var held = runtime.GetService<AbilityTargets>();
+            if (held is null)
+            {
+                held = new AbilityTargets();
+                runtime.SetService(held);
+            }
+            return held;
+        }
     }
 
     /// <summary>Runs each awake ability of the minion in list order, half a second before each.</summary>

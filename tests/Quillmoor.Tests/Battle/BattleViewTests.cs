@@ -141,6 +141,33 @@ public class AwakeAbilityTests
     }
 
     [Fact]
+    public void Two_games_stepped_in_turn_on_one_thread_aim_their_abilities_apart()
+    {
+        // A taunt breaker picks its targets, waits, then strikes; a second game on the same
+        // thread picking its own (none) in between must not empty the first game's choice.
+        var a = new BattleFixture(1);
+        var taunt = Minion(50, attacks: Atk(AttackType.Taunt, 0));
+        var breakerA = Minion(10, attacks: Atk(AttackType.Awake, 0, ability: AwakeAbility.TauntBreaker));
+        a.Sides(new[] { breakerA }, new[] { taunt });
+        var runA = a.Manager.StartRoutine(AwakeHelper.AwakeAbilityRoutine(breakerA, null, a.Manager.playerFirst.minions, a.Manager.opponent.minions));
+
+        var b = new BattleFixture(2);
+        var plain = Minion(50);
+        var breakerB = Minion(10, attacks: Atk(AttackType.Awake, 0, ability: AwakeAbility.TauntBreaker));
+        b.Sides(new[] { breakerB }, new[] { plain });
+        var runB = b.Manager.StartRoutine(AwakeHelper.AwakeAbilityRoutine(breakerB, null, b.Manager.playerFirst.minions, b.Manager.opponent.minions));
+
+        for (int frame = 0; frame < 300 && !(runA.IsDone && runB.IsDone); frame++)
+        {
+            a.Host.Step();
+            b.Host.Step();
+        }
+        Assert.True(runA.IsDone && runB.IsDone);
+        Assert.Equal(50 - AwakeHelper.TAUNT_BREAKER_DAMAGE, taunt.hp);
+        Assert.Equal(50, plain.hp);
+    }
+
+    [Fact]
     public void Two_awake_abilities_run_in_order_half_a_second_before_each()
     {
         var f = new BattleFixture();
