@@ -467,6 +467,37 @@ internal static class Portraits
             c.DrawOval(hr, haloGlow);
             c.DrawOval(hr, halo);
         }
+        if (e == Element.Water && head >= 2)
+        {
+            // A dorsal fin along the crown.
+            using var fin = Fill(accent);
+            float fx = bb.MidX, fy = bb.Top + s * 0.03f;
+            using var fp = Shapes.Polygon(new SKPoint(fx - s * 0.09f, fy + s * 0.02f), new SKPoint(fx - s * 0.02f, fy - s * 0.12f),
+                new SKPoint(fx + s * 0.06f, fy - s * 0.09f), new SKPoint(fx + s * 0.09f, fy + s * 0.02f));
+            c.DrawPath(fp, fin);
+            c.DrawPath(fp, edge);
+            using var ray = Stroke(WithAlpha(deep, 0.5f), s * 0.008f);
+            c.DrawLine(fx - s * 0.03f, fy, fx - s * 0.01f, fy - s * 0.09f, ray);
+            c.DrawLine(fx + s * 0.02f, fy, fx + s * 0.03f, fy - s * 0.07f, ray);
+        }
+        if (e == Element.Nature && head >= 2)
+        {
+            // A flower growing from the head.
+            float fx = bb.MidX + bb.Width * 0.12f, fy = bb.Top - s * 0.02f;
+            using var stem = Stroke(new SKColor(0x2A, 0x70, 0x2A), s * 0.012f);
+            c.DrawLine(fx, bb.Top + s * 0.03f, fx, fy, stem);
+            var petalColor = d.Chance(0.5f) ? new SKColor(0xFF, 0x8C, 0xB0) : new SKColor(0xFF, 0xF0, 0x70);
+            using var petal = Fill(petalColor);
+            using var petalEdge = Stroke(Shade(petalColor, -0.45f), s * 0.006f);
+            for (int i = 0; i < 5; i++)
+            {
+                float a = i * MathF.Tau / 5f;
+                c.DrawCircle(fx + MathF.Cos(a) * s * 0.03f, fy + MathF.Sin(a) * s * 0.03f, s * 0.024f, petal);
+                c.DrawCircle(fx + MathF.Cos(a) * s * 0.03f, fy + MathF.Sin(a) * s * 0.03f, s * 0.024f, petalEdge);
+            }
+            using var heart = Fill(new SKColor(0xF5, 0xB0, 0x20));
+            c.DrawCircle(fx, fy, s * 0.02f, heart);
+        }
         if (e == Element.Earth && head >= 2)
         {
             // Crystals growing out of the back.
