@@ -78,6 +78,26 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// Draws every picture and synthesizes every clip on worker threads while the first frames
+    /// show, so no picture or music track stalls a frame the first time it is needed. Whatever a
+    /// frame needs before the workers reach it is made on the spot, once.
+    /// </summary>
+    private static void MakeMediaAhead(ILogSink log)
+    {
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                GameMedia.MakeAll();
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException)
+            {
+                log.Write(LogLevel.Warning, $"Pictures and sounds could not all be made ahead ({e.Message}); each is made when first used instead.");
+            }
+        });
+    }
+
     private static int Play(LaunchOptions launch, TextWriter error)
     {
         var log = new ConsoleLogSink();
@@ -111,6 +131,7 @@ public static class Program
         }
         host.Attach(runtime);
         runtime.Scenes.LoadImmediate(scene);
+        MakeMediaAhead(log);
         return host.Run(runtime, audio);
     }
 }

@@ -7,6 +7,7 @@ namespace Quillmoor.Engine;
 public sealed class AudioClip
 {
     private readonly Func<float[]> m_source;
+    private readonly object m_gate = new();
     private float[]? m_samples;
 
     public AudioClip(string name, int sampleRate, int channels, int frameCount, Func<float[]> source)
@@ -34,18 +35,23 @@ public sealed class AudioClip
     /// <summary>Backend-owned handle (for example a loaded sound); engine code never reads it.</summary>
     public object? BackendHandle { get; set; }
 
-    /// <summary>Interleaved samples, made on first call.</summary>
+    /// <summary>Interleaved samples, made on first call; safe from several threads, the source runs once.</summary>
     public float[] GetSamples()
     {
-        if (m_samples is null)
+        var made = Volatile.Read(ref m_samples);
+        if (made is not null) return made;
+        lock (m_gate)
         {
-            var samples = m_source();
-            if (samples.Length != FrameCount * Channels)
-                throw new InvalidOperationException(
-                    $"Clip '{Name}' promised {FrameCount} frames x {Channels} channels but its source made {samples.Length} samples.");
-            m_samples = samples;
+            if (m_samples is null)
+            {
+                var samples = m_source();
+                if (samples.Length != FrameCount * Channels)
+                    throw new InvalidOperationException(
+                        $"Clip '{Name}' promised {FrameCount} frames x {Channels} channels but its source made {samples.Length} samples.");
+                Volatile.Write(ref m_samples, samples);
+            }
+            return m_samples;
         }
-        return m_samples;
     }
 
     public override string ToString() => $"AudioClip({Name}, {Length:0.00}s)";

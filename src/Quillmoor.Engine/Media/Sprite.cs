@@ -9,6 +9,7 @@ namespace Quillmoor.Engine;
 public sealed class Sprite
 {
     private readonly Func<Bitmap> m_source;
+    private readonly object m_gate = new();
     private Bitmap? m_image;
 
     /// <param name="name">A stable name (also the file name when art is exported).</param>
@@ -46,18 +47,26 @@ public sealed class Sprite
     /// <summary>Backend-owned handle (for example an uploaded texture id); engine code never reads it.</summary>
     public object? BackendHandle { get; set; }
 
-    /// <summary>The pixels, made on first call.</summary>
+    /// <summary>
+    /// The pixels, made on first call. Safe to call from several threads (the window makes
+    /// pictures ahead on worker threads while the first frames draw); the source runs once.
+    /// </summary>
     public Bitmap GetImage()
     {
-        if (m_image is null)
+        var made = Volatile.Read(ref m_image);
+        if (made is not null) return made;
+        lock (m_gate)
         {
-            var image = m_source();
-            if (image.Width != PixelWidth || image.Height != PixelHeight)
-                throw new InvalidOperationException(
-                    $"Sprite '{Name}' promised {PixelWidth} x {PixelHeight} pixels but its source made {image.Width} x {image.Height}.");
-            m_image = image;
+            if (m_image is null)
+            {
+                var image = m_source();
+                if (image.Width != PixelWidth || image.Height != PixelHeight)
+                    throw new InvalidOperationException(
+                        $"Sprite '{Name}' promised {PixelWidth} x {PixelHeight} pixels but its source made {image.Width} x {image.Height}.");
+                Volatile.Write(ref m_image, image);
+            }
+            return m_image;
         }
-        return m_image;
     }
 
     public override string ToString() => $"Sprite({Name}, {PixelWidth}x{PixelHeight})";

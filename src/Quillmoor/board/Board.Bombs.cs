@@ -150,7 +150,7 @@ public partial class Board
         if (bomb is null) return;
         bomb.ChangeSprite(piece);
         ClearPieceAt(x, y);
-        m_particleManager?.BombFXat(x, y, 0);
+        m_particleManager?.BombFXat(x, y, 0, bomb);
         ActivateBomb(bomb);
     }
 }

@@ -302,8 +302,8 @@ public partial class Board
             CollectReward(piece);
             if (m_particleManager is not null)
             {
-                if (ContainsRef(bombedPieces, piece)) m_particleManager.BombFXat(x, y, 0);
-                else m_particleManager.ClearPieceFXAt(x, y, 0);
+                if (ContainsRef(bombedPieces, piece)) m_particleManager.BombFXat(x, y, 0, piece);
+                else m_particleManager.ClearPieceFXAt(x, y, 0, piece);
             }
         }
     }

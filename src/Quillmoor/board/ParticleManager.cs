@@ -3,9 +3,15 @@ namespace Quillmoor;
 /// <summary>A kind of effect the effects spawner creates: the code that dresses a fresh object.</summary>
 public sealed class EffectKind
 {
-    private readonly Func<GameObject, ParticlePlayer> m_dress;
+    private readonly Func<GameObject, GamePiece?, ParticlePlayer> m_dress;
 
     public EffectKind(string name, Func<GameObject, ParticlePlayer> dress)
+        : this(name, (go, _) => dress(go))
+    {
+    }
+
+    /// <summary>An effect dressed for the piece it shows (its colour, the kind of bomb that went off).</summary>
+    public EffectKind(string name, Func<GameObject, GamePiece?, ParticlePlayer> dress)
     {
         this.name = name;
         m_dress = dress;
@@ -13,11 +19,11 @@ public sealed class EffectKind
 
     public readonly string name;
 
-    public ParticlePlayer Instantiate(Vector3 position)
+    public ParticlePlayer Instantiate(Vector3 position, GamePiece? piece = null)
     {
         var go = new GameObject(name, ui: false, active: false);
         go.transform.position = position;
-        var player = m_dress(go);
+        var player = m_dress(go, piece);
         go.SetActive(true);
         return player;
     }
@@ -36,18 +42,20 @@ public class ParticleManager : Behaviour
     public EffectKind? doubleBreakFXPrefab;
     public EffectKind? bombFXPrefab;
 
-    public void ClearPieceFXAt(int x, int y, int z = 0) => Spawn(clearFXPrefab, x, y, z);
+    /// <param name="piece">The piece cleared there, if known, so the effect can take its colour.</param>
+    public void ClearPieceFXAt(int x, int y, int z = 0, GamePiece? piece = null) => Spawn(clearFXPrefab, x, y, z, piece);
 
-    public void BombFXat(int x, int y, int z = 0) => Spawn(bombFXPrefab, x, y, z);
+    /// <param name="piece">The piece the bomb took there, if known.</param>
+    public void BombFXat(int x, int y, int z = 0, GamePiece? piece = null) => Spawn(bombFXPrefab, x, y, z, piece);
 
     /// <summary>Called before the hit is taken off, so a value above 1 means the tile survives this hit.</summary>
     public void BreakTileFXAt(int breakableValue, int x, int y, int z = 0) =>
         Spawn(breakableValue > 1 ? doubleBreakFXPrefab : breakFXPrefab, x, y, z);
 
-    private static void Spawn(EffectKind? kind, int x, int y, int z)
+    private static void Spawn(EffectKind? kind, int x, int y, int z, GamePiece? piece = null)
     {
         if (kind is null) return;
-        kind.Instantiate(new Vector3(x, y, z)).Play();
+        kind.Instantiate(new Vector3(x, y, z), piece).Play();
     }
 }
 

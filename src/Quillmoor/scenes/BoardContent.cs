@@ -9,9 +9,7 @@ public static class BoardContent
 {
     public const int TILE_ORDER = 0;
     public const int PIECE_ORDER = 1;
-    public const int EFFECT_ORDER = 3;
 
-    private static readonly Sprite s_burst = SpriteFactory.Ring("EffectBurst", 64, 10f);
 
     private static readonly AnimatorController s_pieceController = MakePieceController();
 
@@ -92,52 +90,50 @@ public static class BoardContent
         return c;
     }
 
+    /// <summary>Seconds an effect object lives: long enough for its slowest particle to fade.</summary>
+    public const float EFFECT_LIFETIME = 1.2f;
+
     public static void ConfigureEffects(ParticleManager particles)
     {
-        particles.clearFXPrefab = Burst("ClearFX", Color.white, 1.6f);
-        particles.bombFXPrefab = Burst("BombFX", Color.FromHex("#F39C12"), 2.6f);
-        particles.breakFXPrefab = Burst("BreakFX", Color.FromHex("#BDC3C7"), 1.4f);
-        particles.doubleBreakFXPrefab = Burst("DoubleBreakFX", Color.FromHex("#ECF0F1"), 2f);
+        particles.clearFXPrefab = new EffectKind("ClearFX", PieceEffect);
+        particles.bombFXPrefab = new EffectKind("BombFX", PieceEffect);
+        particles.breakFXPrefab = new EffectKind("BreakFX", go => TileEffect(go, big: false));
+        particles.doubleBreakFXPrefab = new EffectKind("DoubleBreakFX", go => TileEffect(go, big: true));
     }
 
-    private static EffectKind Burst(string name, Color tint, float growTo) => new(name, go =>
+    /// <summary>
+    /// A cleared piece pops in its own colour; a bomb that goes off (cleared in a run, or taken by
+    /// another bomb) shows its blast: sweeps for row and column bombs, a ring for the adjacent
+    /// bomb, every colour for the colour bomb.
+    /// </summary>
+    private static ParticlePlayer PieceEffect(GameObject go, GamePiece? piece)
     {
-        var r = go.AddComponent<SpriteRenderer>();
-        r.sprite = s_burst;
-        r.color = tint;
-        r.sortingOrder = EFFECT_ORDER;
-        var burst = go.AddComponent<BurstEmitter>();
-        burst.growTo = growTo;
+        var value = piece is null ? MatchValue.None : piece.matchValue;
+        if (piece is Bomb bomb && BlastOf(bomb.bombType) is { } blast) Effects.AddBombBlast(go, blast, value);
+        else Effects.AddPiecePop(go, value);
+        return Player(go);
+    }
+
+    private static ParticlePlayer TileEffect(GameObject go, bool big)
+    {
+        Effects.AddTileBreak(go);
+        if (big) go.transform.localScale = new Vector3(1.3f, 1.3f, 1f);
+        return Player(go);
+    }
+
+    private static BlastKind? BlastOf(BombType type) => type switch
+    {
+        BombType.Row => BlastKind.Row,
+        BombType.Column => BlastKind.Column,
+        BombType.Adjacent => BlastKind.Adjacent,
+        BombType.Color => BlastKind.Color,
+        _ => null,
+    };
+
+    private static ParticlePlayer Player(GameObject go)
+    {
         var player = go.AddComponent<ParticlePlayer>();
-        player.lifetime = 0.45f;
+        player.lifetime = EFFECT_LIFETIME;
         return player;
-    });
-}
-
-/// <summary>A ring that grows and fades over its effect's lifetime.</summary>
-public sealed class BurstEmitter : Behaviour, IParticleEmitter
-{
-    public float growTo = 2f;
-    public float duration = 0.45f;
-
-    private SpriteRenderer? m_renderer;
-    private float m_started;
-    private Color m_tint;
-
-    protected override void Awake()
-    {
-        m_renderer = GetComponent<SpriteRenderer>();
-        m_tint = m_renderer?.color ?? Color.white;
-        m_started = Time.time;
-    }
-
-    public void Restart() => m_started = Time.time;
-
-    protected override void Update()
-    {
-        float t = duration > 0f ? Math.Clamp((Time.time - m_started) / duration, 0f, 1f) : 1f;
-        float s = 0.4f + (growTo - 0.4f) * t;
-        transform.localScale = new Vector3(s, s, 1f);
-        if (m_renderer is not null) m_renderer.color = m_tint.WithAlpha(m_tint.a * (1f - t));
     }
 }

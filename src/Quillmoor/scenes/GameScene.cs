@@ -11,6 +11,9 @@ public sealed class GameScene : ISceneBuilder
 {
     public const float HUD_Y = 932f;
 
+    /// <summary>The strip below the player's card panel: score meter and collection goals.</summary>
+    public const float FOOT_Y = -912f;
+
     public string Name => Constant.Scene.Game;
 
     // Managers the level needs (player data, cards, levels) may not exist yet when a level is the
@@ -187,9 +190,9 @@ public sealed class GameScene : ISceneBuilder
         // The score meter only means something where score decides the level.
         if (goal is not LevelGoalBattle)
         {
-            var meterRt = BattleLook.Rect("ScoreMeter", canvas, new Vector2(0f, HUD_Y - 48f), new Vector2(900f, 22f));
+            var meterRt = BattleLook.Rect("ScoreMeter", canvas, new Vector2(0f, FOOT_Y + 36f), new Vector2(900f, 18f));
             BattleLook.AddImage(meterRt, new Color(0f, 0f, 0f, 0.5f));
-            var fill = BattleLook.AddImage(BattleLook.Rect("Fill", meterRt, Vector2.Zero, new Vector2(900f, 22f)), new Color(0.95f, 0.75f, 0.2f));
+            var fill = BattleLook.AddImage(BattleLook.Rect("Fill", meterRt, Vector2.Zero, new Vector2(900f, 18f)), new Color(0.95f, 0.75f, 0.2f));
             fill.type = ImageType.Filled;
             fill.fillMethod = FillMethod.Horizontal;
             fill.fillAmount = 0f;
@@ -197,9 +200,9 @@ public sealed class GameScene : ISceneBuilder
             meter.slider = fill;
             for (int i = 0; i < meter.scoreStars.Length; i++)
             {
-                var starRt = BattleLook.Rect("Star" + i, meterRt, Vector2.Zero, new Vector2(40f, 40f));
+                var starRt = BattleLook.Rect("Star" + i, meterRt, Vector2.Zero, new Vector2(34f, 34f));
                 var star = starRt.gameObject.AddComponent<ScoreStar>();
-                star.star = BattleLook.AddImage(BattleLook.Rect("Picture", starRt, Vector2.Zero, new Vector2(40f, 40f)), new Color(1f, 0.85f, 0.2f));
+                star.star = BattleLook.AddImage(BattleLook.Rect("Picture", starRt, Vector2.Zero, new Vector2(34f, 34f)), new Color(1f, 0.85f, 0.2f));
                 if (audible) star.starSound = SoundLibrary.FxStar;
                 meter.scoreStars[i] = star;
             }
@@ -208,12 +211,12 @@ public sealed class GameScene : ISceneBuilder
 
         if (goal is LevelGoalCollected collected)
         {
-            var layout = BattleLook.Rect("CollectionGoals", canvas, new Vector2(0f, HUD_Y - 100f), new Vector2(125f, 70f), active: false);
+            var layout = BattleLook.Rect("CollectionGoals", canvas, new Vector2(0f, FOOT_Y - 14f), new Vector2(125f, 56f), active: false);
             for (int i = 0; i < ConstantHelper.MAX_CARD_IN_DECK; i++)
             {
-                var p = BattleLook.Rect("Goal" + i, layout, new Vector2(-187.5f + 125f * i, 0f), new Vector2(110f, 70f));
+                var p = BattleLook.Rect("Goal" + i, layout, new Vector2(-187.5f + 125f * i, 0f), new Vector2(110f, 56f));
                 var panel = p.gameObject.AddComponent<CollectionGoalPanel>();
-                panel.prefabImage = BattleLook.AddImage(BattleLook.Rect("Piece", p, new Vector2(-28f, 0f), new Vector2(50f, 50f)), Color.white);
+                panel.prefabImage = BattleLook.AddImage(BattleLook.Rect("Piece", p, new Vector2(-28f, 0f), new Vector2(44f, 44f)), Color.white);
                 panel.numberLeftText = BattleLook.AddText(BattleLook.Rect("Number", p, new Vector2(28f, 0f), new Vector2(60f, 60f)), "", 36, Color.white);
             }
             ui.collectionGoalLayout = layout.gameObject;

@@ -121,6 +121,9 @@ public sealed partial class UIManager : Singleton<UIManager>
             if (i < collectionGoals.Count && collectionGoals[i] != null)
             {
                 panels[i].gameObject.SetActive(true);
+                // Laid out side by side, centred on the layout, one spacing apart.
+                if (panels[i].gameObject.rectTransform is { } prt)
+                    prt.anchoredPosition = new Vector2(spacingWidth * (i - (collectionGoals.Count - 1) / 2f), prt.anchoredPosition.Y);
                 panels[i].collectionGoal = collectionGoals[i];
                 panels[i].SetupPanel();
             }

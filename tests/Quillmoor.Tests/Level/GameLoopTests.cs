@@ -261,4 +261,38 @@ public class GameLoopTests
         Assert.Equal(0f, group.alpha, 3);
         Assert.Same(curtain, GameObject.FindWithTag(TransitionManager.CLOUD_TAG));
     }
+
+    [Fact]
+    public void Replaying_from_the_lose_panel_plays_the_same_level_again_at_once()
+    {
+        var host = StartLevel(9);
+        GManager.Instance.PlayerConncede();
+        RunToEnding(host);
+        var first = GManager.Instance;
+        GameMenu.Instance!.losePanel!.PressReplay();
+        Assert.True(host.RunUntil(() => GManager.Exists && !ReferenceEquals(GManager.Instance, first) && GManager.Instance.Phase == LevelPhase.Playing, 60),
+            "the replay never started");
+        Assert.Equal(9, LevelManager.Instance.GetCurrentLevelIndex());
+        Assert.Equal(9, LevelManager.Instance.GetCurrentLevel()!.levelIndex);
+        var goal = (LevelGoalBattle)GManager.Instance.LevelGoal!;
+        Assert.True(goal.enemyCharacterLeft > 0 && goal.playerCharacterLeft > 0);
+        Assert.False(GameMenu.Instance.losePanel.opened);
+    }
+
+    [Fact]
+    public void Ok_on_the_win_panel_leaves_behind_the_clouds_and_a_build_without_a_main_menu_closes()
+    {
+        var host = StartLevel(1);
+        GManager.Instance.UpdateCharacterCount(1, 0);
+        RunToEnding(host);
+        var panel = GameMenu.Instance!.winPanel!;
+        Assert.True(panel.opened);
+        panel.PressOk();
+        host.RunFor(0.5);
+        Assert.False(host.Runtime.QuitRequested);
+        Assert.True(host.RunUntil(() => host.Runtime.QuitRequested, 5));
+        Assert.True(GManager.Instance.IsReadyToReload);
+        var curtain = GameObject.FindWithTag(TransitionManager.CLOUD_TAG)!;
+        Assert.True(curtain.GetComponent<CanvasGroup>()!.alpha > 0.9f);
+    }
 }
