@@ -41,7 +41,8 @@ public static class CommandLine
         new("--level", "N", "play level N at once (opens the \"Game\" scene on it)"),
         new("--deck", "K1,K2,K3,K4", "play with these card keys (one to four) as the player's deck instead of the saved one"),
         new("--opponent", "K1,...", "face these card keys (one to four) instead of the level's opponents"),
-        new("--screenshot", "FILE", "save a PNG of the window to FILE, then quit"),
+        new("--autoplay", "", "let the bot play your side too, to watch a level or battle play itself"),
+        new("--screenshot", "FILE", "save a PNG of the window to FILE, then quit (the bot plays your side meanwhile)"),
         new("--after", "SECONDS", "take the screenshot after this many seconds of play (default 0: the first frame)"),
         new("--help", "", "show this help"),
     };
@@ -117,6 +118,9 @@ public static class CommandLine
                     break;
                 case "--dev":
                     launch = launch with { Dev = true };
+                    break;
+                case "--autoplay":
+                    launch = launch with { AutoPlay = true };
                     break;
                 case "--scene":
                     if (string.IsNullOrWhiteSpace(value)) return Fail("--scene needs a scene name.");

@@ -10,7 +10,8 @@ public class CommandLineTests
     {
         { Array.Empty<string>(), o => o == LaunchOptions.Default },
         { new[] { "--seed", "-42" }, o => o.Seed == -42 },
-        { new[] { "--seed=7", "--dev" }, o => o.Seed == 7 && o.Dev },
+        { new[] { "--seed=7", "--dev" }, o => o.Seed == 7 && o.Dev && !o.BotPlaysPlayer },
+        { new[] { "--autoplay", "--level", "2" }, o => o.AutoPlay && o.BotPlaysPlayer && o.Level == 2 },
         { new[] { "--scene", "Board" }, o => o.Scene == "Board" && o.Level is null },
         { new[] { "--level", "12" }, o => o.Level == 12 && o.Scene is null },
         { new[] { "--level", "3", "--scene", "Game" }, o => o.Level == 3 && o.Scene == "Game" },
@@ -18,7 +19,7 @@ public class CommandLineTests
         { new[] { "--deck", "solo" }, o => o.Deck.SequenceEqual(new[] { "solo" }) },
         { new[] { "--opponent", "boss" }, o => o.Opponent.SequenceEqual(new[] { "boss" }) },
         { new[] { "--data-dir", "rel/dir" }, o => o.DataDir == Path.GetFullPath("rel/dir") },
-        { new[] { "--screenshot", "shot.PNG" }, o => o.ScreenshotPath == Path.GetFullPath("shot.PNG") && o.ScreenshotAfter == 0 },
+        { new[] { "--screenshot", "shot.PNG" }, o => o.ScreenshotPath == Path.GetFullPath("shot.PNG") && o.ScreenshotAfter == 0 && !o.AutoPlay && o.BotPlaysPlayer },
         { new[] { "--after", "2.5", "--screenshot", "/tmp/x.png" }, o => o.ScreenshotPath == "/tmp/x.png" && o.ScreenshotAfter == 2.5 },
     };
 

@@ -31,6 +31,12 @@ public sealed record LaunchOptions
     /// <summary>The persistent data folder asked for; null for the platform's default.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>The bot plays the player's side too (demonstrations; screenshot runs, which nobody plays, do it anyway).</summary>
+    public bool AutoPlay { get; init; }
+
+    /// <summary>True when nobody is at the controls: the bot should play the player's side.</summary>
+    public bool BotPlaysPlayer => AutoPlay || ScreenshotPath is not null;
+
     /// <summary>Where to save a screenshot before quitting; null for none.</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -67,7 +67,7 @@ public sealed class BattleScene : ISceneBuilder
         controller.resultBanner = resultRt.gameObject;
         controller.resultText = resultText;
         // A simulation, or a screenshot run with nobody at the controls, lets the bot play both sides.
-        controller.botPlaysPlayer = BattleSceneController.AutoPlayRequested || LaunchOptions.Current.ScreenshotPath is not null;
+        controller.botPlaysPlayer = BattleSceneController.AutoPlayRequested || LaunchOptions.Current.BotPlaysPlayer;
         controller.gameObject.SetActive(true);
     }
 

@@ -6,9 +6,7 @@ namespace Quillmoor;
 /// </summary>
 public static class GameMenuFactory
 {
-    public static readonly Color PanelColor = new(0.93f, 0.86f, 0.68f);
     public static readonly Color InkColor = new(0.30f, 0.18f, 0.09f);
-    public static readonly Color ButtonColor = new(0.33f, 0.55f, 0.25f);
     public static readonly Color DimColor = new(0f, 0f, 0f, 0.65f);
 
     /// <summary>Makes sure the menus exist: the manager with the level's templates, and the in-level menu shown.</summary>
@@ -74,7 +72,9 @@ public static class GameMenuFactory
         fader.solidAlpha = 1f;
         fader.timeToFade = 0.3f;
         var body = BattleLook.Rect("Body", root, Vector2.Zero, size);
-        BattleLook.AddImage(body, PanelColor, raycast: true);
+        var parchment = BattleLook.AddImage(body, Color.white, raycast: true);
+        parchment.sprite = GameArt.MessagePanel;
+        parchment.sliced = true;
         var mover = body.gameObject.AddComponent<RectXformMover>();
         mover.startPosition = new Vector3(0f, 1500f, 0f);
         mover.endPosition = new Vector3(0f, -1500f, 0f);
@@ -87,17 +87,31 @@ public static class GameMenuFactory
         return (panel, body);
     }
 
-    private static Text Label(RectTransform parent, string name, string text, Vector2 pos, int size, float width = 700f) =>
-        BattleLook.AddText(BattleLook.Rect(name, parent, pos, new Vector2(width, size * 1.6f)), text, size, Color.white);
+    /// <summary>A label in ink on the parchment, or in <paramref name="color"/> on anything darker.</summary>
+    private static Text Label(RectTransform parent, string name, string text, Vector2 pos, int size, float width = 700f, Color? color = null) =>
+        BattleLook.AddText(BattleLook.Rect(name, parent, pos, new Vector2(width, size * 1.6f)), text, size, color ?? InkColor);
 
     private static GameObject Button(RectTransform parent, string name, string caption, Vector2 pos, Action action, float width = 300f)
     {
         var rt = BattleLook.Rect(name, parent, pos, new Vector2(width, 110f));
-        BattleLook.AddImage(rt, ButtonColor, raycast: true);
-        BattleLook.AddText(BattleLook.Rect("Label", rt, Vector2.Zero, new Vector2(width, 100f)), caption, 44, Color.white);
-        rt.gameObject.AddComponent<PressButton>().onClick = action;
+        var face = BattleLook.AddImage(rt, Color.white, raycast: true);
+        var colour = ButtonColourOf(caption);
+        face.sprite = GameArt.Button(colour);
+        face.sliced = true;
+        BattleLook.AddText(BattleLook.Rect("Label", rt, new Vector2(0f, 4f), new Vector2(width, 100f)), caption, 44, Color.white);
+        var button = rt.gameObject.AddComponent<PressButton>();
+        button.onClick = action;
+        button.pressedSprite = GameArt.Button(colour, ButtonLook.Pressed);
         return rt.gameObject;
     }
+
+    /// <summary>Going on is green, leaving is red, the rest blue, so a panel's choices read at a glance.</summary>
+    private static ButtonColor ButtonColourOf(string caption) => caption switch
+    {
+        "OK" or "Resume" or "Replay" => ButtonColor.Green,
+        "Give up" or "X" => ButtonColor.Red,
+        _ => ButtonColor.Blue,
+    };
 
     private static WinMessagePanel CreateWinPanel(Transform parent)
     {
@@ -163,7 +177,7 @@ public static class GameMenuFactory
         var header = BattleLook.Rect("Header", body, new Vector2(0.25f, 405.5f), new Vector2(700f, 110f));
         BattleLook.AddImage(header, InkColor);
         panel.header = header.gameObject;
-        panel.textTitle = Label(header, "Title", "", Vector2.Zero, 56);
+        panel.textTitle = Label(header, "Title", "", Vector2.Zero, 56, color: Color.white);
         var text = BattleLook.Rect("Text", body, Vector2.Zero, new Vector2(740f, 400f));
         panel.textContentObject = text.gameObject;
         panel.textContent = BattleLook.AddText(text, "", 44, Color.white);

@@ -93,7 +93,7 @@ public sealed class GameScene : ISceneBuilder
         battleGo.SetActive(true);
         loopGo.SetActive(true);
 
-        if (Runtime.Current.GetService<LevelAutoPlay>() is not null)
+        if (Runtime.Current.GetService<LevelAutoPlay>() is not null || options.BotPlaysPlayer)
             new GameObject("LevelAutoPlayer").AddComponent<LevelAutoPlayer>();
 
         GameMenuFactory.EnsureMenus();
@@ -262,7 +262,7 @@ public sealed class LevelAutoPlay
 {
 }
 
-/// <summary>Plays the player's turns with the bot (simulations and the balance harness).</summary>
+/// <summary>Plays the player's turns with the bot (simulations, the balance harness, --autoplay and screenshot runs).</summary>
 public sealed class LevelAutoPlayer : Behaviour
 {
     public const float RETRY_SECONDS = 4f;
