@@ -35,7 +35,7 @@ public sealed class BoardScene : ISceneBuilder
     /// Pieces waiting in the buffer rows stay out of sight: a sheet in the background colour lies
     /// over everything above the visible board, so new pieces slide out from under it.
     /// </summary>
-    private static void CoverBufferRows(Board board, Color background)
+    internal static void CoverBufferRows(Board board, Color background)
     {
         var cover = new GameObject("BufferCover");
         cover.transform.position = new Vector3((board.width - 1) / 2f, board.height - 0.5f + 20f, -1f);

@@ -11,6 +11,9 @@ public sealed class GameScene : ISceneBuilder
 {
     public const float HUD_Y = 932f;
 
+    /// <summary>The table behind the board, also the colour of the sheet over its buffer rows.</summary>
+    public static readonly Color BACKGROUND = new(0.16f, 0.20f, 0.16f);
+
     /// <summary>The strip below the player's card panel: score meter and collection goals.</summary>
     public const float FOOT_Y = -912f;
 
@@ -50,7 +53,7 @@ public sealed class GameScene : ISceneBuilder
         if (level is not null && options.Opponent.Count > 0) UseOpponent(level, options.Opponent, decks, levels.emptyCard);
 
         var cameraGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        cameraGo.AddComponent<Camera>().backgroundColor = new Color(0.16f, 0.20f, 0.16f);
+        cameraGo.AddComponent<Camera>().backgroundColor = BACKGROUND;
 
         var effects = new GameObject("ParticleManager") { tag = ParticleManager.TAG };
         BoardContent.ConfigureEffects(effects.AddComponent<ParticleManager>());
@@ -68,6 +71,7 @@ public sealed class GameScene : ISceneBuilder
         var canvas = canvasGo.rectTransform!;
 
         var board = BoardScene.CreateBoard(8, 8);
+        BoardScene.CoverBufferRows(board, BACKGROUND);
         if (definition is not null && definition.timeBonusChance > 0 && definition.timeBonusValue > 0)
             AddTimeBonusPieces(board, definition.timeBonusChance, definition.timeBonusValue);
 
