@@ -15,7 +15,11 @@ public sealed record RaylibHostOptions
     public int Height { get; init; } = 960;
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>Save a PNG here once <see cref="ScreenshotAfter"/> seconds have been played, then quit.</summary>
+    /// <summary>
+    /// Save a PNG here once <see cref="ScreenshotAfter"/> seconds have been played, then quit.
+    /// Played time is the time the game has stepped through: on a machine too busy to keep up,
+    /// where frames come slower than the game lets time jump, it runs behind the wall clock.
+    /// </summary>
     public string? ScreenshotPath { get; init; }
 
     public double ScreenshotAfter { get; init; }
@@ -50,7 +54,7 @@ public sealed class RaylibHost : IDisposable
     public RaylibFonts Fonts { get; }
     public RaylibRenderer Renderer { get; }
 
-    /// <summary>Seconds of play when the screenshot was saved; null when none was taken.</summary>
+    /// <summary>Seconds played when the screenshot was saved; null when none was taken.</summary>
     public double? ScreenshotTakenAt { get; private set; }
 
     /// <summary>Opens the window; null (and <paramref name="error"/> set) when there is no display to open it on.</summary>
@@ -115,7 +119,7 @@ public sealed class RaylibHost : IDisposable
         var clock = Stopwatch.StartNew();
         runtime.RealClock = () => clock.Elapsed.TotalSeconds;
         double last = clock.Elapsed.TotalSeconds;
-        double playStart = last;
+        double played = 0;
         long framesDrawn = 0;
         int exitCode = 0;
         bool paused = false;
@@ -138,6 +142,7 @@ public sealed class RaylibHost : IDisposable
 
                 double now = clock.Elapsed.TotalSeconds;
                 runtime.Step(now - last);
+                played += Math.Min(Math.Max(now - last, 0), runtime.Options.MaximumDeltaTime);
                 last = now;
                 audio?.Update();
                 if (runtime.QuitRequested) break;
@@ -146,12 +151,12 @@ public sealed class RaylibHost : IDisposable
                 Renderer.Draw(runtime, box);
                 framesDrawn++;
                 bool shoot = m_options.ScreenshotPath is not null && framesDrawn >= MinFramesBeforeScreenshot
-                    && now - playStart >= m_options.ScreenshotAfter;
+                    && played >= m_options.ScreenshotAfter;
                 if (shoot)
                 {
                     Rlgl.DrawRenderBatchActive();
                     exitCode = SaveScreenshot(m_options.ScreenshotPath!) ? 0 : 1;
-                    ScreenshotTakenAt = now - playStart;
+                    ScreenshotTakenAt = played;
                 }
                 RL.EndDrawing();
                 if (shoot) break;

@@ -12,6 +12,7 @@ namespace Quillmoor.Desktop.Tests;
 public class WindowInputTests
 {
     private const int Seed = 5;
+    // Played seconds before each run saves its picture: the drag has long settled by then.
     private const double ScreenshotAfter = 9;
 
     [Fact]
@@ -57,9 +58,13 @@ public class WindowInputTests
         var still = await stillRun;
         var dragged = await draggedRun;
 
-        // The pictures outlive the temporary folder for whoever wants to look at a failure.
+        // The pictures outlive the temporary folder for whoever wants to look at a failure; a
+        // copy another test run is writing at the same moment is not this test's failure.
         foreach (var name in new[] { "still", "dragged" })
-            File.Copy(Path.Combine(temp.Path, name + ".png"), Path.Combine(Path.GetTempPath(), $"quillmoor-input-test-{name}.png"), overwrite: true);
+        {
+            try { File.Copy(Path.Combine(temp.Path, name + ".png"), Path.Combine(Path.GetTempPath(), $"quillmoor-input-test-{name}.png"), overwrite: true); }
+            catch (IOException) { }
+        }
         var differing = new HashSet<(int, int)>();
         foreach (var (cell, _) in before)
         {
@@ -121,11 +126,11 @@ public class WindowInputTests
                 "n=0; until grep -q '^First frame drawn' \"$3\"; do kill -0 $pid 2>/dev/null || break; n=$((n+1)); [ $n -gt 600 ] && break; sleep 0.1; done\n" +
                 "w=$(xdotool search --sync --name '^Quillmoor$' | head -1)\n" +
                 // The board fills and settles in its first second and a half of play.
-                "sleep 2.5\n" +
-                $"xdotool mousemove --window \"$w\" {F(d.from.X)} {F(d.from.Y)}; sleep 0.5\n" +
-                "xdotool mousedown 1; sleep 0.5\n" +
-                $"xdotool mousemove --window \"$w\" {F(mid.X)} {F(mid.Y)}; sleep 0.5\n" +
-                $"xdotool mousemove --window \"$w\" {F(d.to.X)} {F(d.to.Y)}; sleep 0.5\n" +
+                "sleep 3\n" +
+                $"xdotool mousemove --window \"$w\" {F(d.from.X)} {F(d.from.Y)}; sleep 0.6\n" +
+                "xdotool mousedown 1; sleep 0.6\n" +
+                $"xdotool mousemove --window \"$w\" {F(mid.X)} {F(mid.Y)}; sleep 0.6\n" +
+                $"xdotool mousemove --window \"$w\" {F(d.to.X)} {F(d.to.Y)}; sleep 0.6\n" +
                 "xdotool mouseup 1\n";
         }
         script += "wait $pid; code=$?; cat \"$3\"; exit $code\n";

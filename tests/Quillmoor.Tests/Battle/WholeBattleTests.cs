@@ -46,6 +46,42 @@ public class WholeBattleTests
     }
 
     [Fact]
+    public void The_same_seed_plays_the_same_battle_turn_by_turn_on_two_threads_at_once()
+    {
+        // Every turn's board and hit points, and where the generator ended: any state shared
+        // between games, or any draw that depends on anything but the seed, shows up here.
+        static string Trace(int seed)
+        {
+            var trace = new System.Text.StringBuilder();
+            Runtime? runtime = null;
+            BattleSimulation.Run(seed, afterEachTurn: (host, controller) =>
+            {
+                runtime = host.Runtime;
+                var battle = BattleManager.Instance;
+                trace.Append(battle.turnCount).Append('@').Append(host.Runtime.FrameCount).Append(' ');
+                foreach (var p in controller.board!.AllGamePieces) trace.Append(p is null ? '.' : (char)('a' + (int)p.matchValue));
+                foreach (var m in battle.playerFirst.minions.Concat(battle.opponent.minions)) trace.Append(' ').Append(m.hp);
+                trace.Append('\n');
+            });
+            trace.Append("end ").Append(runtime!.Random.NextUInt());
+            return trace.ToString();
+        }
+
+        string alone = Trace(21);
+        var traces = new string[4];
+        using var start = new Barrier(traces.Length);
+        var threads = Enumerable.Range(0, traces.Length).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait();
+            try { traces[i] = Trace(21); }
+            catch (Exception e) { traces[i] = e.ToString(); }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.All(traces, t => Assert.Equal(alone, t));
+    }
+
+    [Fact]
     public void A_deck_naming_an_unknown_card_is_refused_with_the_key()
     {
         var e = Assert.Throws<ArgumentException>(() => BattleSimulation.Run(1, deck: new[] { "3001", "nope" }));
