@@ -217,7 +217,23 @@ public static class CommandLine
         {
             any = true;
             foreach (var line in help.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries))
-                sb.Append("  ").AppendLine(line.TrimEnd());
+            {
+                // A usage line starts at the margin; its description (after a wide gap, or on
+                // indented lines below) is set one step in, so every command reads alike.
+                if (char.IsWhiteSpace(line[0]))
+                {
+                    sb.Append("      ").AppendLine(line.Trim());
+                    continue;
+                }
+                int gap = line.IndexOf("   ", StringComparison.Ordinal);
+                if (gap < 0)
+                {
+                    sb.Append("  ").AppendLine(line.TrimEnd());
+                    continue;
+                }
+                sb.Append("  ").AppendLine(line[..gap].TrimEnd());
+                sb.Append("      ").AppendLine(line[gap..].Trim());
+            }
         }
         if (!any) sb.AppendLine("  (none in this build)");
         sb.AppendLine();

@@ -89,9 +89,17 @@ public class CommandLineTests
         Assert.Equal(0, code);
         string text = output.ToString();
         foreach (var option in CommandLine.Options) Assert.Contains(option.Name, text);
+        // A usage line starts two spaces in; its description, after a wide gap or on indented
+        // lines below, is set on lines of its own six spaces in.
+        text = text.Replace("\r", "");
         foreach (var command in Program.DiscoverCommands())
             foreach (var line in command.Help.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-                Assert.Contains(line.Trim(), text);
+            {
+                var parts = line.Split("   ", StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                bool continuation = char.IsWhiteSpace(line[0]);
+                for (int i = 0; i < parts.Length; i++)
+                    Assert.Contains("\n" + (continuation || i > 0 ? "      " : "  ") + parts[i] + "\n", text);
+            }
     }
 
     [Theory]
