@@ -2,18 +2,10 @@ namespace Quillmoor.Desktop.Tests;
 
 public class CardsCommandTests
 {
-    private static (int code, string output, string error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = Program.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
-
     [Fact]
     public void ListsTheShippedCatalogueAtLevelOneAndTop()
     {
-        var (code, output, error) = Run("cards");
+        var (code, output, error) = Cli.Run("cards");
 
         Assert.Equal("", error);
         Assert.Equal(0, code);
@@ -40,7 +32,7 @@ public class CardsCommandTests
                   "Rarity": "Epic", "TypeOfCard": "Minion", "MaxHealth": -4,
                   "cardAttacks": [ { "attackType": "Normal", "energy": ["Fire"], "attackDamage": 2 } ] } ] }
                 """);
-            var (code, output, error) = Run("cards", "--content", dir);
+            var (code, output, error) = Cli.Run("cards", "--content", dir);
 
             Assert.Equal(1, code);
             Assert.Contains("Cards/Playable/3-Fire.json: cards[0] (3001).MaxHealth: -4 is negative", error);
@@ -58,7 +50,7 @@ public class CardsCommandTests
     [InlineData("--content", "/no/such/folder/anywhere")]
     public void BadUsageExitsTwo(params string[] extra)
     {
-        var (code, _, error) = Run(new[] { "cards" }.Concat(extra).ToArray());
+        var (code, _, error) = Cli.Run(new[] { "cards" }.Concat(extra).ToArray());
         Assert.Equal(2, code);
         Assert.StartsWith("quillmoor cards: ", error);
     }

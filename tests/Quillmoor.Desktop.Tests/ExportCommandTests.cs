@@ -3,14 +3,6 @@ namespace Quillmoor.Desktop.Tests;
 /// <summary>export-art and export-sound write every picture and clip as files others can open.</summary>
 public class ExportCommandTests
 {
-    private static (int code, string output, string error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = Program.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
-
     private static string TempDir() => Path.Combine(Path.GetTempPath(), "quillmoor-export-" + Guid.NewGuid().ToString("N"));
 
     [Fact]
@@ -19,7 +11,7 @@ public class ExportCommandTests
         string dir = TempDir();
         try
         {
-            var (code, output, error) = Run("export-art", dir);
+            var (code, output, error) = Cli.Run("export-art", dir);
             Assert.Equal("", error);
             Assert.Equal(0, code);
             var files = Directory.GetFiles(dir);
@@ -43,7 +35,7 @@ public class ExportCommandTests
         string dir = TempDir();
         try
         {
-            var (code, output, error) = Run("export-sound", dir);
+            var (code, output, error) = Cli.Run("export-sound", dir);
             Assert.Equal("", error);
             Assert.Equal(0, code);
             var files = Directory.GetFiles(dir, "*.wav");
@@ -66,7 +58,7 @@ public class ExportCommandTests
     [InlineData("export-sound", "--help")]
     public void Without_exactly_one_folder_the_usage_is_shown_with_exit_two(params string[] args)
     {
-        var (code, _, error) = Run(args);
+        var (code, _, error) = Cli.Run(args);
         Assert.Equal(2, code);
         Assert.Contains("Usage: quillmoor " + args[0] + " DIR", error);
     }
@@ -77,7 +69,7 @@ public class ExportCommandTests
         string file = Path.GetTempFileName();
         try
         {
-            var (code, _, error) = Run("export-sound", Path.Combine(file, "inside"));
+            var (code, _, error) = Cli.Run("export-sound", Path.Combine(file, "inside"));
             Assert.Equal(1, code);
             Assert.Contains("cannot make the folder", error);
         }

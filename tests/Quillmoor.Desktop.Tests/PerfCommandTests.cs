@@ -4,14 +4,6 @@ namespace Quillmoor.Desktop.Tests;
 
 public class PerfCommandTests
 {
-    private static (int code, string output, string error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = Program.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
-
     [Theory]
     [InlineData(new[] { "perf" }, "say what to measure")]
     [InlineData(new[] { "perf", "ticks" }, "unknown measure 'ticks'")]
@@ -24,7 +16,7 @@ public class PerfCommandTests
     [InlineData(new[] { "perf", "frames", "--scene", "Nowhere", "--frames", "5" }, "no scene named 'Nowhere'")]
     public void Bad_usage_is_refused_with_exit_two_and_says_why(string[] args, string expected)
     {
-        var (code, output, error) = Run(args);
+        var (code, output, error) = Cli.Run(args);
         Assert.Equal(2, code);
         Assert.Equal("", output);
         Assert.Contains(expected, error);
@@ -33,7 +25,7 @@ public class PerfCommandTests
     [Fact]
     public void A_board_run_makes_its_swaps_by_pointer_and_reports_one_json_object()
     {
-        var (code, output, error) = Run("perf", "frames", "--scene", "Board", "--frames", "900", "--swaps", "3", "--seed", "4");
+        var (code, output, error) = Cli.Run("perf", "frames", "--scene", "Board", "--frames", "900", "--swaps", "3", "--seed", "4");
 
         Assert.Equal(0, code);
         Assert.Equal("", error);

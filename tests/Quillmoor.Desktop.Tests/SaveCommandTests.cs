@@ -5,14 +5,6 @@ namespace Quillmoor.Desktop.Tests;
 
 public class SaveCommandTests
 {
-    private static (int code, string output, string error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = Program.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
-
     private static string SaveInto(string dir, bool development, string name = "Zoë 林 🐉")
     {
         var storage = new FileStorage(dir, Path.Combine(dir, "cache"));
@@ -38,7 +30,7 @@ public class SaveCommandTests
     {
         using var temp = new TempFolder();
         string json = SaveInto(temp.Path, development);
-        var (code, output, _) = Run(new[] { "save", "show", "--data-dir", temp.Path }.Concat(extra).ToArray());
+        var (code, output, _) = Cli.Run(new[] { "save", "show", "--data-dir", temp.Path }.Concat(extra).ToArray());
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(json, lines[0].TrimEnd('\r'));
@@ -54,7 +46,7 @@ public class SaveCommandTests
         File.WriteAllText(xd, File.ReadAllText(xd).Replace("\"totalDiamond\":27", "\"totalDiamond\":9999"), new UTF8Encoding(false));
         var before = Directory.GetFiles(temp.Path).ToDictionary(f => f, File.ReadAllBytes);
 
-        var (code, output, error) = Run("save", "show", "--data-dir", temp.Path);
+        var (code, output, error) = Cli.Run("save", "show", "--data-dir", temp.Path);
         Assert.Equal(1, code);
         Assert.Contains("\"totalDiamond\":9999", output);
         Assert.Contains("check: FAILED", output);
@@ -74,7 +66,7 @@ public class SaveCommandTests
         File.Move(xh, xh + ".tmp");
         File.WriteAllText(xh, new string('0', 64));
 
-        var (code, output, error) = Run("save", "show", "--data-dir", temp.Path);
+        var (code, output, error) = Cli.Run("save", "show", "--data-dir", temp.Path);
         Assert.Equal(0, code);
         Assert.Contains("\"playerName\":\"New\"", output);
         Assert.True(File.Exists(xh + ".tmp"));
@@ -88,7 +80,7 @@ public class SaveCommandTests
     [InlineData(new[] { "save", "show", "--colour" }, 2, "unknown option")]
     public void Bad_usage_is_refused_with_a_clear_message(string[] args, int code, string message)
     {
-        var (actual, _, error) = Run(args);
+        var (actual, _, error) = Cli.Run(args);
         Assert.Equal(code, actual);
         Assert.Contains(message, error);
     }
@@ -97,7 +89,7 @@ public class SaveCommandTests
     public void A_folder_without_a_save_says_so()
     {
         using var temp = new TempFolder();
-        var (code, output, _) = Run("save", "show", "--data-dir", temp.Path);
+        var (code, output, _) = Cli.Run("save", "show", "--data-dir", temp.Path);
         Assert.Equal(1, code);
         Assert.Contains("No player record", output);
     }

@@ -4,18 +4,10 @@ namespace Quillmoor.Desktop.Tests;
 
 public class SimulateBattleCommandTests
 {
-    private static (int code, string output, string error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = Program.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
-
     [Fact]
     public void Each_run_prints_a_json_line_then_a_summary()
     {
-        var (code, output, error) = Run("simulate", "battle", "--seed", "3", "--runs", "2");
+        var (code, output, error) = Cli.Run("simulate", "battle", "--seed", "3", "--runs", "2");
         Assert.True(code == 0, error);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(3, lines.Length);
@@ -41,7 +33,7 @@ public class SimulateBattleCommandTests
     [InlineData("--seed 1 --colour red", "unknown option")]
     public void Bad_usage_is_refused_with_a_message(string args, string message)
     {
-        var (code, _, error) = Run(new[] { "simulate", "battle" }.Concat(args.Split(' ')).ToArray());
+        var (code, _, error) = Cli.Run(new[] { "simulate", "battle" }.Concat(args.Split(' ')).ToArray());
         Assert.Equal(2, code);
         Assert.Contains(message, error);
     }
@@ -49,7 +41,7 @@ public class SimulateBattleCommandTests
     [Fact]
     public void An_unknown_kind_names_the_kinds_there_are()
     {
-        var (code, _, error) = Run("simulate", "chess");
+        var (code, _, error) = Cli.Run("simulate", "chess");
         Assert.Equal(2, code);
         Assert.Contains("battle", error);
     }

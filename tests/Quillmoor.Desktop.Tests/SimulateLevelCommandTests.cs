@@ -5,18 +5,10 @@ namespace Quillmoor.Desktop.Tests;
 
 public class SimulateLevelCommandTests
 {
-    private static (int code, string output, string error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = Program.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
-
     [Fact]
     public void Parallel_runs_print_one_line_each_in_seed_order_then_a_summary()
     {
-        var (code, output, error) = Run("simulate", "level", "3", "--runs", "6", "--seed", "40", "--parallel", "3");
+        var (code, output, error) = Cli.Run("simulate", "level", "3", "--runs", "6", "--seed", "40", "--parallel", "3");
         Assert.True(code == 0, error);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(7, lines.Length);
@@ -48,7 +40,7 @@ public class SimulateLevelCommandTests
         Assert.True(s.GetProperty("runsPerSecond").GetDouble() > 0);
 
         // The same seeds give the same games, however many threads play them.
-        var (_, again, _) = Run("simulate", "level", "3", "--runs", "6", "--seed", "40");
+        var (_, again, _) = Cli.Run("simulate", "level", "3", "--runs", "6", "--seed", "40");
         var a = lines.Take(6).Select(StripWall).ToArray();
         var b = again.Split('\n', StringSplitOptions.RemoveEmptyEntries).Take(6).Select(StripWall).ToArray();
         Assert.Equal(a, b);
@@ -72,7 +64,7 @@ public class SimulateLevelCommandTests
     {
         var words = new List<string> { "simulate", "level" };
         words.AddRange(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        var (code, _, error) = Run(words.ToArray());
+        var (code, _, error) = Cli.Run(words.ToArray());
         Assert.NotEqual(0, code);
         Assert.Contains(reason, error);
     }

@@ -15,16 +15,7 @@ internal static class Palette
         Element.Light, Element.Earth, Element.Fire, Element.Water, Element.Darkness, Element.Nature,
     };
 
-    public static Element ToElement(MatchValue value) => value switch
-    {
-        MatchValue.Light => Element.Light,
-        MatchValue.Earth => Element.Earth,
-        MatchValue.Fire => Element.Fire,
-        MatchValue.Water => Element.Water,
-        MatchValue.Darkness => Element.Darkness,
-        MatchValue.Nature => Element.Nature,
-        _ => Element.None,
-    };
+    public static Element ToElement(MatchValue value) => ContextHelper.GetElementByMatchValue(value);
 
     /// <summary>The element's main colour.</summary>
     public static SKColor Base(Element e) => e switch
