@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 
 namespace Quillmoor;
@@ -72,7 +73,7 @@ public static class CardLoader
                 report.errors.Add($"{path}: the file could not be read.");
                 continue;
             }
-            foreach (var (card, where) in ParseFile(path, text, report.errors))
+            foreach (var (card, where) in ParseShared(path, text, report.errors))
             {
                 if (seen.TryGetValue(card.key, out var first))
                 {
@@ -84,6 +85,27 @@ public static class CardLoader
             }
         }
         return report;
+    }
+
+    // Every game (and every simulated level side by side) reads the same card files. A card is
+    // never changed once loaded, so the cards parsed from one file's text are shared by every game
+    // that reads that same text, with the faults found in it replayed to each.
+    private static readonly ConcurrentDictionary<string, (List<(CardAsset card, string where)> cards, string[] errors)> s_parsed =
+        new(StringComparer.Ordinal);
+    private const int MAX_SHARED_FILES = 256;
+
+    private static List<(CardAsset card, string where)> ParseShared(string path, string text, List<string> errors)
+    {
+        string id = path + "\n" + text;
+        if (!s_parsed.TryGetValue(id, out var parsed))
+        {
+            var found = new List<string>();
+            parsed = (ParseFile(path, text, found), found.ToArray());
+            if (s_parsed.Count >= MAX_SHARED_FILES) s_parsed.Clear();
+            parsed = s_parsed.GetOrAdd(id, parsed);
+        }
+        errors.AddRange(parsed.errors);
+        return parsed.cards;
     }
 
     /// <summary>Parses one card file; faults go to <paramref name="errors"/>. Each card comes with the place it was read from.</summary>

@@ -77,6 +77,23 @@ public class CardLoaderTests
         Assert.Contains(report.errors, e => e.StartsWith(FILE + ": ", StringComparison.Ordinal) && e.Contains(field, StringComparison.Ordinal) && e.Contains(words, StringComparison.Ordinal));
     }
 
+    // Games side by side read the same files: they share the cards (never changed once loaded),
+    // and each game's report still names every fault of the file it read.
+    [Fact]
+    public void TheSameTextGivesEveryGameTheSameCardsAndEveryReportItsFaults()
+    {
+        string broken = GOOD.Replace("\"MaxHealth\": 30", "\"MaxHealth\": -1").Replace("3100", "3101").Replace("Test Newt", "Sick Newt");
+        var first = Load(GOOD, broken);
+        var second = Load(GOOD, broken);
+
+        Assert.Same(Assert.Single(first.cards), Assert.Single(second.cards));
+        Assert.NotEmpty(first.errors);
+        Assert.Equal(first.errors, second.errors);
+
+        var changed = Load(GOOD.Replace("Test Newt", "Other Newt"));
+        Assert.Equal("Other Newt", Assert.Single(changed.cards).minionName);
+    }
+
     [Fact]
     public void ADuplicateKeyKeepsTheFirstCardAndNamesBothFiles()
     {
