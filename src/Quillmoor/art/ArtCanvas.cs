@@ -99,6 +99,16 @@ internal static class ArtCanvas
 
     public static SKColor Hex(string hex) => SKColor.Parse(hex);
 
+    /// <summary>A dark rounded pill inside a pale gold rim, inset from the picture's edges.</summary>
+    public static void RimmedPill(SKCanvas c, float w, float h, SKColor fill, float fillInset, float rimInset, float rimWidth)
+    {
+        var r = new SKRect(fillInset, fillInset, w - fillInset, h - fillInset);
+        using var back = Fill(fill);
+        c.DrawRoundRect(r, h / 2 - fillInset, h / 2 - fillInset, back);
+        using var edge = Stroke(new SKColor(0xF0, 0xD8, 0xA0), rimWidth);
+        c.DrawRoundRect(new SKRect(rimInset, rimInset, w - rimInset, h - rimInset), h / 2 - rimInset, h / 2 - rimInset, edge);
+    }
+
     /// <summary>Text centred on (x, y) with an outline, the way game labels read over busy art.</summary>
     public static void Label(SKCanvas canvas, string text, float x, float y, float size, SKColor fill,
         SKColor outline, float outlineWidth, bool bold = true)
