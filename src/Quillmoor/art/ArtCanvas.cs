@@ -154,8 +154,10 @@ internal static class ArtFonts
             }
         }
         string message = $"Art: no TrueType font for '{pattern}' was found; pictures are drawn without text. Install fonts-dejavu-core to get labels.";
-        if (Runtime.HasCurrent) Debug.LogWarning(message);
-        else Console.Error.WriteLine(message);
+        // Loaded once per process, often on a worker thread whose current runtime (if any) belongs to
+        // whichever game happened to ask first; the missing font is a fact about the machine, so
+        // it goes to the process's error stream rather than into one game's log.
+        Console.Error.WriteLine(message);
         return SKTypeface.Default;
     }
 }
