@@ -141,10 +141,11 @@ public static class AwakeHelper
         PlayAwakeEffect();
         StartGlow(minion);
         yield return s_step;
-        targets = new List<Character>(enemies.Count);
+        var shown = targets;
+        shown.Clear();
         for (int i = 0; i < enemies.Count; i++)
-            if (enemies[i].isAwaken) targets.Add(enemies[i]);
-        if (HasDuplicateCard(targets))
+            if (enemies[i].isAwaken) shown.Add(enemies[i]);
+        if (HasDuplicateCard(shown))
         {
             for (int i = 0; i < minion.attacks.Count; i++)
             {

@@ -31,16 +31,8 @@ public static class BattleLook
     public static readonly Color HitText = new(1f, 0.25f, 0.2f);
     public static readonly Color Rope = new(0.85f, 0.72f, 0.42f);
 
-    public static Color ElementColor(Element element) => element switch
-    {
-        Element.Darkness => new Color(0.42f, 0.22f, 0.60f),
-        Element.Nature => new Color(0.25f, 0.65f, 0.25f),
-        Element.Fire => new Color(0.90f, 0.30f, 0.12f),
-        Element.Light => new Color(0.98f, 0.88f, 0.35f),
-        Element.Earth => new Color(0.62f, 0.45f, 0.25f),
-        Element.Water => new Color(0.20f, 0.50f, 0.92f),
-        _ => new Color(0.55f, 0.55f, 0.58f),
-    };
+    /// <summary>The element colour the art draws with, so cards, orbs and effects agree.</summary>
+    public static Color ElementColor(Element element) => GameArt.ElementColor(element);
 
     public static Color MatchColor(MatchValue value) => ElementColor(ContextHelper.GetElementByMatchValue(value));
 
