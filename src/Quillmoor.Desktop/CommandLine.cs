@@ -26,7 +26,7 @@ public sealed record CommandLineRequest
 /// </summary>
 public static class CommandLine
 {
-    public const int MaxDeck = 4;
+    public const int MaxDeck = ConstantHelper.MAX_CARD_IN_DECK;
     public const int MaxOpponents = 4;
 
     /// <summary>One global option: its name, the value it takes ("" for a switch) and its help line.</summary>

@@ -51,17 +51,27 @@ public static class Program
     /// <summary>Every command of this program: each <see cref="ICliCommand"/> class here with a public parameterless constructor.</summary>
     public static IReadOnlyList<ICliCommand> DiscoverCommands()
     {
-        var list = new List<ICliCommand>();
-        foreach (var type in typeof(Program).Assembly.GetTypes())
-        {
-            if (type.IsAbstract || type.IsInterface || !typeof(ICliCommand).IsAssignableFrom(type)) continue;
-            if (type.GetConstructor(BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is null) continue;
-            list.Add((ICliCommand)Activator.CreateInstance(type)!);
-        }
-        list.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
+        var list = CreateEach<ICliCommand>(static c => c.Name);
         for (int i = 1; i < list.Count; i++)
             if (list[i].Name == list[i - 1].Name)
                 throw new InvalidOperationException($"Two commands are named '{list[i].Name}': {list[i - 1].GetType().Name} and {list[i].GetType().Name}.");
+        return list;
+    }
+
+    /// <summary>
+    /// One instance of every class in this assembly that implements <typeparamref name="T"/> and
+    /// has a public parameterless constructor, sorted by <paramref name="name"/> (ordinal).
+    /// </summary>
+    internal static List<T> CreateEach<T>(Func<T, string> name) where T : class
+    {
+        var list = new List<T>();
+        foreach (var type in typeof(Program).Assembly.GetTypes())
+        {
+            if (type.IsAbstract || type.IsInterface || !typeof(T).IsAssignableFrom(type)) continue;
+            if (type.GetConstructor(BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is null) continue;
+            list.Add((T)Activator.CreateInstance(type)!);
+        }
+        list.Sort((a, b) => string.CompareOrdinal(name(a), name(b)));
         return list;
     }
 

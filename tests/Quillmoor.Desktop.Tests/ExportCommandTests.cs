@@ -3,52 +3,38 @@ namespace Quillmoor.Desktop.Tests;
 /// <summary>export-art and export-sound write every picture and clip as files others can open.</summary>
 public class ExportCommandTests
 {
-    private static string TempDir() => Path.Combine(Path.GetTempPath(), "quillmoor-export-" + Guid.NewGuid().ToString("N"));
-
     [Fact]
     public void Export_art_writes_every_picture_and_every_catalogue_portrait_as_png()
     {
-        string dir = TempDir();
-        try
-        {
-            var (code, output, error) = Cli.Run("export-art", dir);
-            Assert.Equal("", error);
-            Assert.Equal(0, code);
-            var files = Directory.GetFiles(dir);
-            Assert.DoesNotContain(files, f => f.EndsWith(".tmp", StringComparison.Ordinal));
-            Assert.Contains(Path.Combine(dir, "piece_fire.png"), files);
-            Assert.Contains(Path.Combine(dir, "world_map.png"), files);
-            Assert.Equal(50, files.Count(f => Path.GetFileName(f).StartsWith("portrait_", StringComparison.Ordinal)));
-            Assert.Contains($"Wrote {files.Length} pictures", output);
-            var png = File.ReadAllBytes(Path.Combine(dir, "card_back.png"));
-            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-        }
+        using var temp = new TempFolder();
+        string dir = Path.Combine(temp.Path, "out");
+        var (code, output, error) = Cli.Run("export-art", dir);
+        Assert.Equal("", error);
+        Assert.Equal(0, code);
+        var files = Directory.GetFiles(dir);
+        Assert.DoesNotContain(files, f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        Assert.Contains(Path.Combine(dir, "piece_fire.png"), files);
+        Assert.Contains(Path.Combine(dir, "world_map.png"), files);
+        Assert.Equal(50, files.Count(f => Path.GetFileName(f).StartsWith("portrait_", StringComparison.Ordinal)));
+        Assert.Contains($"Wrote {files.Length} pictures", output);
+        var png = File.ReadAllBytes(Path.Combine(dir, "card_back.png"));
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
     }
 
     [Fact]
     public void Export_sound_writes_every_clip_as_wav()
     {
-        string dir = TempDir();
-        try
-        {
-            var (code, output, error) = Cli.Run("export-sound", dir);
-            Assert.Equal("", error);
-            Assert.Equal(0, code);
-            var files = Directory.GetFiles(dir, "*.wav");
-            Assert.Equal(SoundLibrary.All.Count, files.Length);
-            var wav = File.ReadAllBytes(Path.Combine(dir, "musicBattleBoss.wav"));
-            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
-            Assert.Equal(2, BitConverter.ToInt16(wav, 22));
-            Assert.Contains($"Wrote {files.Length} clips", output);
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-        }
+        using var temp = new TempFolder();
+        string dir = Path.Combine(temp.Path, "out");
+        var (code, output, error) = Cli.Run("export-sound", dir);
+        Assert.Equal("", error);
+        Assert.Equal(0, code);
+        var files = Directory.GetFiles(dir, "*.wav");
+        Assert.Equal(SoundLibrary.All.Count, files.Length);
+        var wav = File.ReadAllBytes(Path.Combine(dir, "musicBattleBoss.wav"));
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal(2, BitConverter.ToInt16(wav, 22));
+        Assert.Contains($"Wrote {files.Length} clips", output);
     }
 
     [Theory]

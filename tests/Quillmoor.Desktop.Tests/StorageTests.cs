@@ -16,11 +16,14 @@ public sealed class TempFolder : IDisposable
 
 public class StorageTests
 {
+    private static FileStorage NewStorage(TempFolder temp) =>
+        new(System.IO.Path.Combine(temp.Path, "data"), System.IO.Path.Combine(temp.Path, "cache"));
+
     [Fact]
     public void Replacing_a_file_swaps_in_the_new_bytes_and_leaves_no_temporary_file()
     {
         using var temp = new TempFolder();
-        var storage = new FileStorage(System.IO.Path.Combine(temp.Path, "data"), System.IO.Path.Combine(temp.Path, "cache"));
+        var storage = NewStorage(temp);
         string path = System.IO.Path.Combine(storage.PersistentDataPath, "save.json");
         storage.ReplaceTextAtomically(path, "old");
         storage.ReplaceTextAtomically(path, "new and longer");
@@ -32,7 +35,7 @@ public class StorageTests
     public void A_replace_that_fails_while_writing_keeps_the_old_file_whole_and_reports_an_IOException()
     {
         using var temp = new TempFolder();
-        var storage = new FileStorage(System.IO.Path.Combine(temp.Path, "data"), System.IO.Path.Combine(temp.Path, "cache"));
+        var storage = NewStorage(temp);
         string path = System.IO.Path.Combine(storage.PersistentDataPath, "save.json");
         storage.ReplaceTextAtomically(path, "the old save");
         // A folder where the temporary file would go makes the write fail before the rename.
@@ -45,7 +48,7 @@ public class StorageTests
     public void A_reader_holding_the_old_file_open_keeps_reading_it_whole_across_a_replace()
     {
         using var temp = new TempFolder();
-        var storage = new FileStorage(System.IO.Path.Combine(temp.Path, "data"), System.IO.Path.Combine(temp.Path, "cache"));
+        var storage = NewStorage(temp);
         string path = System.IO.Path.Combine(storage.PersistentDataPath, "big.bin");
         var oldBytes = Enumerable.Repeat((byte)'a', 100_000).ToArray();
         storage.ReplaceAtomically(path, oldBytes);

@@ -120,6 +120,7 @@ public sealed class CardsCommand : ICliCommand
     private static string Attacks(MinionLevelInfo info, Element element)
     {
         var parts = new List<string>();
+        var own = ContextHelper.GetMatchValueByElement(element);
         foreach (var atk in info.attacks)
         {
             string text = atk.attackType switch
@@ -130,7 +131,6 @@ public sealed class CardsCommand : ICliCommand
                 _ => atk.attackType + " " + Num(atk.damage),
             };
             // The colour that fires an attack is worth showing only when it is not the card's own.
-            var own = ContextHelper.GetMatchValueByElement(element);
             if (atk.element != own && atk.attackType != AttackType.Awake) text += $" ({atk.element})";
             parts.Add(text);
         }

@@ -14,21 +14,7 @@ public sealed class ExportArtCommand : ICliCommand
 
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        if (args.Count != 1 || args[0].StartsWith('-'))
-        {
-            error.WriteLine($"quillmoor export-art: give one folder to write into. Usage: quillmoor {USAGE}");
-            return 2;
-        }
-        string dir = args[0];
-        try
-        {
-            Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"quillmoor export-art: cannot make the folder '{dir}': {e.Message}");
-            return 1;
-        }
+        if (ExportFiles.TakeFolder(args, Name, USAGE, error, out int code) is not { } dir) return code;
 
         var sprites = GameArt.All.ToList();
         sprites.AddRange(CataloguePortraits(error));
@@ -73,6 +59,33 @@ public sealed class ExportArtCommand : ICliCommand
 /// <summary>Writes exported files so a crash never leaves half a file under the final name.</summary>
 internal static class ExportFiles
 {
+    /// <summary>
+    /// The one folder an export was given, made if it is missing; null when the arguments are not
+    /// one folder (exit code 2) or it cannot be made (exit code 1), with the reason written.
+    /// </summary>
+    public static string? TakeFolder(IReadOnlyList<string> args, string verb, string usage, TextWriter error, out int code)
+    {
+        code = 0;
+        if (args.Count != 1 || args[0].StartsWith('-'))
+        {
+            error.WriteLine($"quillmoor {verb}: give one folder to write into. Usage: quillmoor {usage}");
+            code = 2;
+            return null;
+        }
+        string dir = args[0];
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"quillmoor {verb}: cannot make the folder '{dir}': {e.Message}");
+            code = 1;
+            return null;
+        }
+        return dir;
+    }
+
     public static void WriteAtomically(string path, byte[] bytes)
     {
         string temp = path + ".tmp";

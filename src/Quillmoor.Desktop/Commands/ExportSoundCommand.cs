@@ -11,21 +11,7 @@ public sealed class ExportSoundCommand : ICliCommand
 
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        if (args.Count != 1 || args[0].StartsWith('-'))
-        {
-            error.WriteLine($"quillmoor export-sound: give one folder to write into. Usage: quillmoor {USAGE}");
-            return 2;
-        }
-        string dir = args[0];
-        try
-        {
-            Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"quillmoor export-sound: cannot make the folder '{dir}': {e.Message}");
-            return 1;
-        }
+        if (ExportFiles.TakeFolder(args, Name, USAGE, error, out int code) is not { } dir) return code;
         SoundLibrary.MakeAll();
         int written = 0;
         double seconds = 0;

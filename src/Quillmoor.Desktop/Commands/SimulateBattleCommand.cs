@@ -84,7 +84,7 @@ public sealed class SimulateBattleCommand : ISimulateVerb
             output.WriteLine(JsonSerializer.Serialize(new
             {
                 seed = runSeed,
-                winner = WinnerName(result.Winner),
+                winner = SimulateCommand.WinnerName(result.Winner),
                 turns = result.Turns,
                 gameSeconds = Math.Round(result.GameSeconds, 3),
                 wallSeconds = Math.Round(wall, 4),
@@ -104,13 +104,6 @@ public sealed class SimulateBattleCommand : ISimulateVerb
         }));
         return undecided > 0 ? 1 : 0;
     }
-
-    private static string WinnerName(BattleTurn winner) => winner switch
-    {
-        BattleTurn.Player => "player",
-        BattleTurn.Opponent => "opponent",
-        _ => "none",
-    };
 
     private static string[] SplitKeys(string list) =>
         list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Quillmoor.Desktop.Commands;
 
 /// <summary>
@@ -50,16 +48,13 @@ public sealed class SimulateCommand : ICliCommand
         return verb.Run(args.Skip(1).ToArray(), output, error);
     }
 
-    public static IReadOnlyList<ISimulateVerb> DiscoverVerbs()
+    public static IReadOnlyList<ISimulateVerb> DiscoverVerbs() => Program.CreateEach<ISimulateVerb>(static v => v.Name);
+
+    /// <summary>How a run's winner is written in the JSON lines of every kind.</summary>
+    internal static string WinnerName(BattleTurn winner) => winner switch
     {
-        var list = new List<ISimulateVerb>();
-        foreach (var type in typeof(SimulateCommand).Assembly.GetTypes())
-        {
-            if (type.IsAbstract || type.IsInterface || !typeof(ISimulateVerb).IsAssignableFrom(type)) continue;
-            if (type.GetConstructor(BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is null) continue;
-            list.Add((ISimulateVerb)Activator.CreateInstance(type)!);
-        }
-        list.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
-        return list;
-    }
+        BattleTurn.Player => "player",
+        BattleTurn.Opponent => "opponent",
+        _ => "none",
+    };
 }

@@ -19,8 +19,7 @@ public sealed class SimulateLevelCommand : ISimulateVerb
     {
         if (!TryParse(args, error, out var o)) return 2;
 
-        var levels = LevelIndexCheck(o.Level, error);
-        if (!levels) return 2;
+        if (!LevelIndexCheck(o.Level, error)) return 2;
 
         var results = new LevelSimulation.Result[o.Runs];
         var walls = new double[o.Runs];
@@ -46,7 +45,7 @@ public sealed class SimulateLevelCommand : ISimulateVerb
                 {
                     level = r.Level,
                     seed = r.Seed,
-                    winner = r.Winner switch { BattleTurn.Player => "player", BattleTurn.Opponent => "opponent", _ => "none" },
+                    winner = SimulateCommand.WinnerName(r.Winner),
                     stars = r.Stars,
                     score = r.Score,
                     turns = r.Turns,

@@ -13,6 +13,8 @@ public sealed class FilePreferences : MemoryPreferences
 {
     public const string FileName = "prefs.json";
 
+    private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
+
     private readonly IStorage m_storage;
     private readonly ILogSink m_log;
 
@@ -39,7 +41,7 @@ public sealed class FilePreferences : MemoryPreferences
                 _ => throw new InvalidOperationException($"Preference '{key}' holds a {value.GetType().Name}; only int, float and string are stored."),
             };
         }
-        var json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        var json = root.ToJsonString(s_indented);
         try
         {
             m_storage.ReplaceAtomically(FilePath, Encoding.UTF8.GetBytes(json));

@@ -32,11 +32,9 @@ public sealed class FileStorage : IStorage
 
     public void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         try
         {
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+            using var stream = CreateFile(path);
             stream.Write(bytes);
             // Flush(true) asks the OS to put the bytes on the device (fsync), so the rename that
             // follows in ReplaceAtomically can never expose a file whose data is still in memory.
@@ -55,9 +53,7 @@ public sealed class FileStorage : IStorage
         {
             foreach (var (path, bytes) in files)
             {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+                var stream = CreateFile(path);
                 streams.Add(stream);
                 stream.Write(bytes);
             }
@@ -106,6 +102,14 @@ public sealed class FileStorage : IStorage
         Guard(() => files = Directory.GetFiles(directory), directory);
         Array.Sort(files, StringComparer.Ordinal);
         return files;
+    }
+
+    // Unbuffered: every write goes straight to the file, and the flush that follows reaches the device.
+    private static FileStream CreateFile(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
     }
 
     // The storage contract reports failures as IOException; permission errors come as another type.

@@ -141,10 +141,11 @@ public static class AwakeHelper
         PlayAwakeEffect();
         StartGlow(minion);
         yield return s_step;
-        targets = new List<Character>(enemies.Count);
+        var shown = targets;
+        shown.Clear();
         for (int i = 0; i < enemies.Count; i++)
-            if (enemies[i].isAwaken) targets.Add(enemies[i]);
-        if (HasDuplicateCard(targets))
+            if (enemies[i].isAwaken) shown.Add(enemies[i]);
+        if (HasDuplicateCard(shown))
         {
             for (int i = 0; i < minion.attacks.Count; i++)
             {
@@ -170,7 +171,8 @@ public static class AwakeHelper
         return false;
     }
 
-    private static bool HasTaunt(Character c)
+    /// <summary>True when the minion has a taunt attack.</summary>
+    internal static bool HasTaunt(Character c)
     {
         for (int i = 0; i < c.attacks.Count; i++)
             if (c.attacks[i].attackType == AttackType.Taunt) return true;

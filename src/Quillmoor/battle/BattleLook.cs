@@ -1,7 +1,7 @@
 namespace Quillmoor;
 
 /// <summary>
-/// The battle's look in simple shapes: one colour per element and rarity, sizes in canvas
+/// The battle's look in simple shapes: its own colours (element colours come from the art), sizes in canvas
 /// units (1080 x 1920 reference). Pictures, where present, are drawn on top of these shapes.
 /// </summary>
 public static class BattleLook
@@ -23,44 +23,16 @@ public static class BattleLook
     public const float ONE_ROW_HEIGHT = 30f;
     public const float TWO_ROWS_HEIGHT = 130f;
 
-    public static readonly Color Wood = new(0.45f, 0.29f, 0.15f);
-    public static readonly Color WoodDark = new(0.30f, 0.18f, 0.09f);
     public static readonly Color CardFrame = new(0.93f, 0.88f, 0.74f);
     public static readonly Color HpLow = new(0.85f, 0.15f, 0.12f);
     public static readonly Color HpFull = new(0.20f, 0.80f, 0.25f);
     public static readonly Color HitText = new(1f, 0.25f, 0.2f);
     public static readonly Color Rope = new(0.85f, 0.72f, 0.42f);
 
-    public static Color ElementColor(Element element) => element switch
-    {
-        Element.Darkness => new Color(0.42f, 0.22f, 0.60f),
-        Element.Nature => new Color(0.25f, 0.65f, 0.25f),
-        Element.Fire => new Color(0.90f, 0.30f, 0.12f),
-        Element.Light => new Color(0.98f, 0.88f, 0.35f),
-        Element.Earth => new Color(0.62f, 0.45f, 0.25f),
-        Element.Water => new Color(0.20f, 0.50f, 0.92f),
-        _ => new Color(0.55f, 0.55f, 0.58f),
-    };
+    /// <summary>The element colour the art draws with, so cards, orbs and effects agree.</summary>
+    public static Color ElementColor(Element element) => GameArt.ElementColor(element);
 
     public static Color MatchColor(MatchValue value) => ElementColor(ContextHelper.GetElementByMatchValue(value));
-
-    public static Color RarityColor(RarityOptions rarity) => rarity switch
-    {
-        RarityOptions.Common => new Color(0.75f, 0.75f, 0.75f),
-        RarityOptions.Uncommon => new Color(0.30f, 0.75f, 0.35f),
-        RarityOptions.Rare => new Color(0.25f, 0.50f, 0.95f),
-        RarityOptions.Epic => new Color(0.70f, 0.30f, 0.90f),
-        _ => new Color(0.5f, 0.5f, 0.5f),
-    };
-
-    public static Color AttackTypeColor(AttackType type) => type switch
-    {
-        AttackType.Taunt => new Color(0.55f, 0.55f, 0.62f),
-        AttackType.Splash => new Color(0.30f, 0.70f, 0.85f),
-        AttackType.Critical => new Color(0.92f, 0.25f, 0.25f),
-        AttackType.Awake => new Color(0.95f, 0.80f, 0.25f),
-        _ => new Color(0.85f, 0.60f, 0.30f),
-    };
 
     /// <summary>A child UI object with a rect of the given size centred at <paramref name="position"/>.</summary>
     public static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size, bool active = true)

@@ -112,7 +112,7 @@ public sealed class CardInfoPanel : Behaviour
             if (info.attacks.Count > 1) attack2.Show(info.attacks[1], canUpgrade);
             else attack2.gameObject.SetActive(false);
         }
-        if (background != null && info.rarity != RarityOptions.None) background.color = Color.Lerp(Color.white, BattleLook.RarityColor(info.rarity), 0.4f);
+        if (background != null && Helper.RarityColor.TryGetValue(info.rarity, out var rarityColor)) background.color = Color.Lerp(Color.white, rarityColor, 0.4f);
         var card = info.card;
         bool boss = card?.TypeOfCard == TypesOfCards.Boss;
         if (cardFront != null) cardFront.sprite = GameArt.CardFrame(info.element, info.rarity, boss);

@@ -209,40 +209,29 @@ public static class CardLoader
         card.differentAwakeElement = ReadEnum(json, nameof(CardAsset.differentAwakeElement), where, errors, Element.None);
         card.favouriteAttackDirection = ReadEnum(json, nameof(CardAsset.favouriteAttackDirection), where, errors, AttackDirection.Right);
 
-        if (json.TryGetProperty(nameof(CardAsset.cardAttacks), out var attacks))
-        {
-            if (attacks.ValueKind != JsonValueKind.Array)
-                errors.Add($"{where}.cardAttacks: must be an array.");
-            else
-            {
-                int i = 0;
-                foreach (var a in attacks.EnumerateArray())
-                {
-                    var atk = ParseAttack(a, $"{where}.cardAttacks[{i}]", errors);
-                    if (atk is not null) card.cardAttacks.Add(atk);
-                    i++;
-                }
-            }
-        }
-
-        if (json.TryGetProperty(nameof(CardAsset.minionLevels), out var levels))
-        {
-            if (levels.ValueKind != JsonValueKind.Array)
-                errors.Add($"{where}.minionLevels: must be an array.");
-            else
-            {
-                int i = 0;
-                foreach (var l in levels.EnumerateArray())
-                {
-                    var lf = ParseLevel(l, $"{where}.minionLevels[{i}]", errors);
-                    if (lf is not null) card.minionLevels.Add(lf);
-                    i++;
-                }
-            }
-        }
+        ReadObjects(json, nameof(CardAsset.cardAttacks), where, errors, ParseAttack, card.cardAttacks);
+        ReadObjects(json, nameof(CardAsset.minionLevels), where, errors, ParseLevel, card.minionLevels);
 
         if (errors.Count == before) Validate(card, where, errors);
         return errors.Count == before ? card : null;
+    }
+
+    /// <summary>Parses each entry of an optional array field into <paramref name="into"/>, leaving out entries that do not parse.</summary>
+    private static void ReadObjects<T>(JsonElement json, string name, string where, List<string> errors,
+        Func<JsonElement, string, List<string>, T?> parse, List<T> into) where T : class
+    {
+        if (!json.TryGetProperty(name, out var array)) return;
+        if (array.ValueKind != JsonValueKind.Array)
+        {
+            errors.Add($"{where}.{name}: must be an array.");
+            return;
+        }
+        int i = 0;
+        foreach (var entry in array.EnumerateArray())
+        {
+            if (parse(entry, $"{where}.{name}[{i}]", errors) is { } item) into.Add(item);
+            i++;
+        }
     }
 
     private static CardAttack? ParseAttack(JsonElement json, string where, List<string> errors)

@@ -63,7 +63,7 @@ public sealed partial class GManager
         }
         // Without a goal the level could never end, so there is no loop to run.
         if (!runGameLoop || m_levelGoal is null) return;
-        if (m_levelGoal is not null) m_levelGoal.movesLeft++;
+        m_levelGoal.movesLeft++;
         UpdateMoves();
         StartRoutine(ExecuteGameLoop());
     }

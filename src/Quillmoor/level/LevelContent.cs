@@ -100,6 +100,14 @@ public static class LevelContent
 
     private sealed class Reader
     {
+        private static readonly HashSet<string> s_knownFields = new(StringComparer.Ordinal)
+        {
+            "levelIndex", "levelName", "difficulty", "minions", "randomMinions", "fullyRandom", "levels", "randomLevel",
+            "shufflePosition", "elementList", "required2StarFromPreviousLevel", "isArena", "noStar", "noDiamond",
+            "noHeart", "noPreview", "minionsIndexForPreview", "goal", "scoreGoals", "movesLeft", "timeLeft",
+            "levelCounter", "collectionGoals", "timeBonusValue", "timeBonusChance", "comment",
+        };
+
         private readonly string m_file;
         private readonly List<string> m_errors;
         private int m_errorCount;
@@ -123,15 +131,8 @@ public static class LevelContent
                 Error("(root)", "expected an object with the level's fields.");
                 return null;
             }
-            var known = new HashSet<string>(StringComparer.Ordinal)
-            {
-                "levelIndex", "levelName", "difficulty", "minions", "randomMinions", "fullyRandom", "levels", "randomLevel",
-                "shufflePosition", "elementList", "required2StarFromPreviousLevel", "isArena", "noStar", "noDiamond",
-                "noHeart", "noPreview", "minionsIndexForPreview", "goal", "scoreGoals", "movesLeft", "timeLeft",
-                "levelCounter", "collectionGoals", "timeBonusValue", "timeBonusChance", "comment",
-            };
             foreach (var p in root.EnumerateObject())
-                if (!known.Contains(p.Name)) Error(p.Name, "unknown field (check the spelling).");
+                if (!s_knownFields.Contains(p.Name)) Error(p.Name, "unknown field (check the spelling).");
 
             var lo = new LevelObject { sourceFile = m_file };
             if (!root.TryGetProperty("levelIndex", out _)) Error("levelIndex", "required.");

@@ -89,7 +89,7 @@ public sealed class CollectionGoalPanel : Behaviour
         if (prefabImage is not null)
         {
             if (collectionGoal.prefabSprite is not null) prefabImage.sprite = collectionGoal.prefabSprite;
-            prefabImage.color = PieceColours.Of(collectionGoal.matchValue);
+            prefabImage.color = BattleLook.MatchColor(collectionGoal.matchValue);
         }
         UpdatePanel();
     }
@@ -99,19 +99,4 @@ public sealed class CollectionGoalPanel : Behaviour
         if (collectionGoal is not null && numberLeftText is not null)
             numberLeftText.text = collectionGoal.numberToCollect.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
-}
-
-/// <summary>The tint of each piece colour in the level's UI.</summary>
-public static class PieceColours
-{
-    public static Color Of(MatchValue value) => value switch
-    {
-        MatchValue.Light => new Color(1f, 0.93f, 0.55f),
-        MatchValue.Earth => new Color(0.62f, 0.45f, 0.25f),
-        MatchValue.Fire => new Color(0.93f, 0.32f, 0.18f),
-        MatchValue.Water => new Color(0.25f, 0.55f, 0.95f),
-        MatchValue.Darkness => new Color(0.45f, 0.25f, 0.6f),
-        MatchValue.Nature => new Color(0.35f, 0.75f, 0.3f),
-        _ => Color.white,
-    };
 }

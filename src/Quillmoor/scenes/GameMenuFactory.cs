@@ -113,10 +113,18 @@ public static class GameMenuFactory
         _ => ButtonColor.Blue,
     };
 
+    /// <summary>The final level's "Damage dealt" row of the end panels, at height <paramref name="y"/> on the body.</summary>
+    private static (GameObject row, Text value) DamageRow(RectTransform body, float y)
+    {
+        var gold = BattleLook.Rect("Gold", body, new Vector2(0f, y), new Vector2(600f, 90f));
+        Label(gold, "GoldCaption", "Damage dealt", new Vector2(-130f, 0f), 36, 320f);
+        return (gold.gameObject, Label(gold, "GoldValue", "0", new Vector2(170f, 0f), 56, 240f));
+    }
+
     private static WinMessagePanel CreateWinPanel(Transform parent)
     {
         var (panel, body) = Panel<WinMessagePanel>("WinPanel", parent, new Vector2(860f, 1000f));
-        panel.titleText = Label(body, "Title", "You Win!", new Vector2(0f, 400f), 80);
+        panel.titleText = Label(body, "Title", WinMessagePanel.WIN_TITLE, new Vector2(0f, 400f), 80);
         panel.scoreText = Label(body, "Score", "0", new Vector2(0f, 250f), 70);
         Label(body, "ScoreCaption", "Score", new Vector2(0f, 320f), 36);
         panel.starImage = BattleLook.AddImage(BattleLook.Rect("Stars", body, new Vector2(0f, 130f), new Vector2(360f, 110f)), Color.white);
@@ -130,10 +138,7 @@ public static class GameMenuFactory
         Label(body, "StarCaption", "Stars", new Vector2(-260f, -60f), 32, 240f);
         Label(body, "LifeCaption", "Hearts", new Vector2(0f, -60f), 32, 240f);
         Label(body, "DiamondCaption", "Diamonds", new Vector2(260f, -60f), 32, 240f);
-        var gold = BattleLook.Rect("Gold", body, new Vector2(0f, -150f), new Vector2(600f, 90f));
-        panel.goldObject = gold.gameObject;
-        Label(gold, "GoldCaption", "Damage dealt", new Vector2(-130f, 0f), 36, 320f);
-        panel.goldText = Label(gold, "GoldValue", "0", new Vector2(170f, 0f), 56, 240f);
+        (panel.goldObject, panel.goldText) = DamageRow(body, -150f);
         panel.shareButton = Button(body, "Share", "Share", new Vector2(-200f, -300f), panel.PressShare);
         panel.watchAdsBtn = Button(body, "Video", "Watch video", new Vector2(200f, -300f), panel.ClickWatchAds);
         Button(body, "Ok", "OK", new Vector2(0f, -430f), panel.PressOk);
@@ -144,10 +149,7 @@ public static class GameMenuFactory
     {
         var (panel, body) = Panel<LoseMessagePanel>("LosePanel", parent, new Vector2(860f, 760f));
         Label(body, "Title", "level\nfailed", new Vector2(0f, 220f), 80);
-        var gold = BattleLook.Rect("Gold", body, new Vector2(0f, 20f), new Vector2(600f, 90f));
-        panel.goldObject = gold.gameObject;
-        Label(gold, "GoldCaption", "Damage dealt", new Vector2(-130f, 0f), 36, 320f);
-        panel.goldText = Label(gold, "GoldValue", "0", new Vector2(170f, 0f), 56, 240f);
+        (panel.goldObject, panel.goldText) = DamageRow(body, 20f);
         Button(body, "Replay", "Replay", new Vector2(-200f, -250f), panel.PressReplay);
         Button(body, "Ok", "OK", new Vector2(200f, -250f), panel.PressOk);
         return panel;

@@ -192,6 +192,9 @@ internal sealed class BoardFixture
         "F W D N L E F W",
     };
 
+    /// <summary><see cref="Quiet"/> with its bottom rows replaced by <paramref name="bottomRows"/> (top row first).</summary>
+    internal static string[] QuietWith(params string[] bottomRows) => [.. Quiet[..^bottomRows.Length], .. bottomRows];
+
     /// <summary>A board set to <see cref="Quiet"/> with a buffer that cannot complete a run.</summary>
     internal static BoardFixture QuietBoard(int seed = 1)
     {

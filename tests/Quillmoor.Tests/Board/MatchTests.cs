@@ -30,15 +30,8 @@ public class MatchTests
     public void A_run_walk_reaches_at_most_max_minus_two_cells_beyond_the_start()
     {
         var f = BoardFixture.QuietBoard();
-        f.SetLayout(
-            "L E F W D N L E",
-            "F W D N L E F W",
-            "D N L E F W D N",
-            "L E F W D N L E",
-            "F W D N L E F W",
-            "D N L E F W D N",
-            "L E F W D N L E",
-            "W W W W W W W W");
+        f.SetLayout(BoardFixture.QuietWith(
+            "W W W W W W W W"));
         Assert.Equal(7, f.Board.FindMatches(0, 0, new Vector2(1, 0), 3)!.Count);
         Assert.Equal(8, f.Board.FindAllMatchesAt(3, 0, 3).Count);
         Assert.Equal(8, f.Board.FindAllMatches().Count);
@@ -48,15 +41,8 @@ public class MatchTests
     public void Collectibles_and_empty_cells_never_extend_a_run()
     {
         var f = BoardFixture.QuietBoard();
-        f.SetLayout(
-            "L E F W D N L E",
-            "F W D N L E F W",
-            "D N L E F W D N",
-            "L E F W D N L E",
-            "F W D N L E F W",
-            "D N L E F W D N",
-            "L E F W D N L E",
-            "F F . F F E F W");
+        f.SetLayout(BoardFixture.QuietWith(
+            "F F . F F E F W"));
         Assert.Empty(f.Board.FindAllMatches());
         foreach (var x in new[] { 0, 1 }) f.Board.AllGamePieces[x, 0]!.matchValue = MatchValue.None;
         f.Board.AllGamePieces[2, 1]!.matchValue = MatchValue.None;

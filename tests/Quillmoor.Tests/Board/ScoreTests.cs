@@ -58,15 +58,9 @@ public class ScoreTests
         var score = ScoreManager.Instance;
         _ = GManager.Instance;
         // Swapping (3,0) N with (3,1) W makes W W W in row 0 and N N N in row 1.
-        f.SetLayout(
-            "L E F W D N L E",
-            "F W D N L E F W",
-            "D N L E F W D N",
-            "L E F W D N L E",
-            "F W D N L E F W",
-            "D N L E F W D N",
+        f.SetLayout(BoardFixture.QuietWith(
             "L N N W D N L E",
-            "F W W N L E F W");
+            "F W W N L E F W"));
         f.Host.RunFrames(1);
         Assert.Empty(f.Board.FindAllMatches());
         int first = -1, firstMultiplier = -1;
