@@ -171,7 +171,8 @@ public static class AwakeHelper
         return false;
     }
 
-    private static bool HasTaunt(Character c)
+    /// <summary>True when the minion has a taunt attack.</summary>
+    internal static bool HasTaunt(Character c)
     {
         for (int i = 0; i < c.attacks.Count; i++)
             if (c.attacks[i].attackType == AttackType.Taunt) return true;

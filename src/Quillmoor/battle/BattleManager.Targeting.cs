@@ -43,10 +43,7 @@ public sealed partial class BattleManager
         for (int i = 0; i < minions.Count; i++)
         {
             var m = minions[i];
-            if (m.isDead || !m.isAwaken) continue;
-            var attacks = m.attacks;
-            for (int a = 0; a < attacks.Count; a++)
-                if (attacks[a].attackType == AttackType.Taunt) m_candidates.Add(i);
+            if (!m.isDead && m.isAwaken && AwakeHelper.HasTaunt(m)) m_candidates.Add(i);
         }
         return GetNearestTarget(attackerIndex, m_candidates, direction);
     }

@@ -124,7 +124,7 @@ public static class GameMenuFactory
     private static WinMessagePanel CreateWinPanel(Transform parent)
     {
         var (panel, body) = Panel<WinMessagePanel>("WinPanel", parent, new Vector2(860f, 1000f));
-        panel.titleText = Label(body, "Title", "You Win!", new Vector2(0f, 400f), 80);
+        panel.titleText = Label(body, "Title", WinMessagePanel.WIN_TITLE, new Vector2(0f, 400f), 80);
         panel.scoreText = Label(body, "Score", "0", new Vector2(0f, 250f), 70);
         Label(body, "ScoreCaption", "Score", new Vector2(0f, 320f), 36);
         panel.starImage = BattleLook.AddImage(BattleLook.Rect("Stars", body, new Vector2(0f, 130f), new Vector2(360f, 110f)), Color.white);

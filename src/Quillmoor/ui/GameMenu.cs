@@ -343,7 +343,7 @@ public sealed class ArenaMessagePanel : MessagePanel
 
     public void ShowPanel(bool win)
     {
-        CountUp.SetText(titleText, win ? "You Win!" : "Fail");
+        CountUp.SetText(titleText, win ? WinMessagePanel.WIN_TITLE : "Fail");
         CountUp.SetText(contentText, win ? "Excellent! You're good!" : "Try harder next time.");
         base.ShowPanel(null);
         LevelSound.Effect(win ? SoundEffect.Win : SoundEffect.Lose);
