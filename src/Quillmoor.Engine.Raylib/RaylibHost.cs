@@ -87,16 +87,8 @@ public sealed class RaylibHost : IDisposable
     {
         fixed (byte* data = picture.Pixels)
         {
-            var image = new Raylib_cs.Image
-            {
-                Data = data,
-                Width = picture.Width,
-                Height = picture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
             // Raylib hands a copy of the pixels to the window system before returning.
-            RL.SetWindowIcon(image);
+            RL.SetWindowIcon(RaylibRenderer.RgbaImage(data, picture.Width, picture.Height));
         }
     }
 

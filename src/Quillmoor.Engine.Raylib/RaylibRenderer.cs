@@ -14,6 +14,16 @@ namespace Quillmoor.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
+    /// <summary>Raylib's view of 8-bit RGBA pixels the caller keeps pinned while Raylib reads them.</summary>
+    internal static Raylib_cs.Image RgbaImage(byte* data, int width, int height) => new()
+    {
+        Data = data,
+        Width = width,
+        Height = height,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
     private static readonly RColor s_bars = new(8, 8, 10, 255);
 
     private const string GrayVertex = """
@@ -275,15 +285,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var pixels = Premultiply(bitmap.Pixels);
         fixed (byte* data = pixels)
         {
-            var image = new Raylib_cs.Image
-            {
-                Data = data,
-                Width = bitmap.Width,
-                Height = bitmap.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            entry.Texture = RL.LoadTextureFromImage(image);
+            entry.Texture = RL.LoadTextureFromImage(RgbaImage(data, bitmap.Width, bitmap.Height));
         }
         if (entry.Texture.Id == 0)
         {

@@ -151,8 +151,7 @@ public class ParticleTests
             new GameObject("cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
             Burst(5, life: 2f);
             host.RunFrames(10);
-            var list = new DrawList();
-            RenderCollector.Collect(host.Runtime, list);
+            var list = RenderingTests.Collected(host);
             var r = new Vector2[list.Count];
             for (int i = 0; i < r.Length; i++) r[i] = list[i].ToScreen(Vector2.Zero);
             return r;
@@ -172,8 +171,7 @@ public class ParticleTests
         e.transform.position = new Vector3(1, 2, 0);
         new GameObject("cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>().orthographicSize = 9.6f;
         host.RunFrames(4);
-        var list = new DrawList();
-        RenderCollector.Collect(host.Runtime, list);
+        var list = RenderingTests.Collected(host);
         Assert.Equal(20, list.Count);
         var y = list[0].ToScreen(Vector2.Zero).Y;
         Assert.True(y < 960 + 200, $"fell: {y}");
@@ -210,8 +208,7 @@ public class ParticleEmitAtTests
         go.SetActive(true);
         e.EmitAt(3, new Vector2(2, -1), new Color(1, 0, 0, 1));
         host.Step();
-        var list = new DrawList();
-        RenderCollector.Collect(host.Runtime, list);
+        var list = RenderingTests.Collected(host);
         Assert.Equal(3, list.Count);
         var at = list[0].ToScreen(Vector2.Zero);
         Assert.Equal(540 + 200, at.X, 2);

@@ -8,6 +8,14 @@ public class RenderingTests
     private static HeadlessHost Host(int w = 1080, int h = 1920) =>
         HeadlessHost.Create(1, o => o.Device.SetScreen(w, h));
 
+    /// <summary>What the host's runtime would draw now.</summary>
+    internal static DrawList Collected(HeadlessHost host)
+    {
+        var list = new DrawList();
+        RenderCollector.Collect(host.Runtime, list);
+        return list;
+    }
+
     private static Canvas MakeCanvas(string name, int order = 0, float match = 0f)
     {
         var go = new GameObject(name, ui: true);
@@ -89,8 +97,7 @@ public class RenderingTests
         var onHigh = MakeImage("onHigh", high.transform, new Vector2(100, 100));
         host.Step();
 
-        var list = new DrawList();
-        RenderCollector.Collect(host.Runtime, list);
+        var list = Collected(host);
         var order = new List<object?>();
         foreach (var c in list.AsSpan()) order.Add(c.Source);
         Assert.Equal(new object?[] { far, near, late, top, parent, child, sibling, onHigh }, order);
@@ -106,8 +113,7 @@ public class RenderingTests
         var canvas = MakeCanvas("c");
         MakeImage("i", canvas.transform, new Vector2(10, 10));
         host.Step();
-        var list = new DrawList();
-        RenderCollector.Collect(host.Runtime, list);
+        var list = Collected(host);
         Assert.Equal(0, list.WorldCount);
         Assert.Equal(1, list.Count);
     }
@@ -125,8 +131,7 @@ public class RenderingTests
         var r = go.AddComponent<SpriteRenderer>();
         r.sprite = new Sprite("sq", 100, 100, () => new Bitmap(100, 100), pivot: new Vector2(0, 0));
         host.Step();
-        var list = new DrawList();
-        RenderCollector.Collect(host.Runtime, list);
+        var list = Collected(host);
         var b = list[0].ScreenBounds;
         Assert.Equal(540 + 100, b.xMin, 2);
         Assert.Equal(960, b.yMin, 2);
@@ -154,8 +159,7 @@ public class RenderingTests
         hiddenGroup.AddComponent<CanvasGroup>().alpha = 0f;
         MakeImage("gone", hiddenGroup.transform, new Vector2(10, 10));
         host.Step();
-        var list = new DrawList();
-        RenderCollector.Collect(host.Runtime, list);
+        var list = Collected(host);
         Assert.Equal(1, list.Count);
         Assert.Equal(0.2f, list[0].Color.a, 4);
         Assert.Equal(0.2f, img.DrawnAlpha, 4);
@@ -178,8 +182,7 @@ public class RenderingTests
         img.fillOrigin = origin;
         img.fillAmount = amount;
         host.Step();
-        var list = new DrawList();
-        RenderCollector.Collect(host.Runtime, list);
+        var list = Collected(host);
         var c = list[0];
         Assert.Equal(new Rect(x, y, w, h), c.Rect);
         Assert.Equal(u0, c.UvMin.X, 4);
@@ -204,8 +207,7 @@ public class RenderingTests
         img.fillOrigin = origin;
         img.fillClockwise = clockwise;
         host.Step();
-        var list = new DrawList();
-        RenderCollector.Collect(host.Runtime, list);
+        var list = Collected(host);
         var c = list[0];
         Assert.Equal(points > 0, c.RadialFill);
         if (points == 0) return;
@@ -233,8 +235,7 @@ public class RenderingTests
         img.sprite = SpriteFactory.RoundedRect("panel", 40, 40, 10);
         img.type = ImageType.Sliced;
         host.Step();
-        var list = new DrawList();
-        RenderCollector.Collect(host.Runtime, list);
+        var list = Collected(host);
         Assert.Equal(9, list.Count);
         Assert.Equal(new Rect(0, 0, 10, 10), list[0].Rect);          // bottom-left corner
         Assert.Equal(new Rect(10, 10, 280, 80), list[4].Rect);       // middle
@@ -254,8 +255,7 @@ public class RenderingTests
         var inside = MakeImage("in", view.transform, new Vector2(50, 50));
         MakeImage("out", view.transform, new Vector2(50, 50), new Vector2(0, 500));
         host.Step();
-        var list = new DrawList();
-        RenderCollector.Collect(host.Runtime, list);
+        var list = Collected(host);
         Assert.Equal(1, list.Count);
         Assert.Same(inside, list[0].Source);
         Assert.True(list[0].HasClip);
@@ -273,8 +273,7 @@ public class RenderingTests
         a.gameObject.SetActive(false);
         b.enabled = false;
         host.Step();
-        var list = new DrawList();
-        RenderCollector.Collect(host.Runtime, list);
+        var list = Collected(host);
         Assert.Equal(1, list.Count);
         Assert.Same(c, list[0].Source);
     }
@@ -300,8 +299,7 @@ public class RenderingTests
         var bigger = TextLayout.Measure(text.text, fit + 1, 200, 1f, FontStyle.Normal, host.Runtime.TextMeasure, lines);
         Assert.False(bigger.X <= 200 && bigger.Y <= 60);
 
-        var list = new DrawList();
-        RenderCollector.Collect(host.Runtime, list);
+        var list = Collected(host);
         Assert.Equal(DrawKind.Text, list[0].Kind);
         Assert.Equal(fit, list[0].FontSize);
     }
@@ -388,8 +386,7 @@ public class NestedCanvasTests
         var c = Box("c", mid.transform);
         host.Step();
 
-        var list = new DrawList();
-        RenderCollector.Collect(host.Runtime, list);
+        var list = RenderingTests.Collected(host);
         var order = new List<object?>();
         foreach (var cmd in list.AsSpan()) order.Add(cmd.Source);
         Assert.Equal(new object?[] { a, d, c, b }, order);
