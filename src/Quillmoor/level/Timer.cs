@@ -68,6 +68,12 @@ public sealed class Timer : Behaviour
         }
     }
 
+    // A flash changes only the tint; the number is not formatted again every frame of it.
+    private void ShowTint()
+    {
+        if (clockImage is not null) clockImage.color = ClockColor;
+    }
+
     public void UpdateTimer(int currentTime)
     {
         if (paused) return;
@@ -99,11 +105,11 @@ public sealed class Timer : Behaviour
         {
             t += Time.deltaTime;
             ClockColor = Color.Lerp(from, to, duration > 0 ? t / duration : 1f);
-            Show();
+            ShowTint();
             yield return null;
         }
         ClockColor = to;
-        Show();
+        ShowTint();
     }
 
     /// <summary>Stops the last flash and fades the timer's layers out.</summary>

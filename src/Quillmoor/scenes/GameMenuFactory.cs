@@ -12,18 +12,20 @@ public static class GameMenuFactory
     /// <summary>Makes sure the menus exist: the manager with the level's templates, and the in-level menu shown.</summary>
     public static void EnsureMenus()
     {
-        MenuManager manager;
         if (!MenuManager.Exists)
         {
             var go = new GameObject("MenuManager", ui: false, active: false);
-            manager = go.AddComponent<MenuManager>();
-            manager.gameMenu = CreateGameMenu;
-            manager.globalMenu = CreateGlobalMenu;
+            var created = go.AddComponent<MenuManager>();
+            created.gameMenu = CreateGameMenu;
+            created.globalMenu = CreateGlobalMenu;
             go.SetActive(true);
         }
-        else manager = MenuManager.Instance;
-        manager.gameMenu ??= CreateGameMenu;
-        manager.globalMenu ??= CreateGlobalMenu;
+        else
+        {
+            var manager = MenuManager.Instance;
+            manager.gameMenu ??= CreateGameMenu;
+            manager.globalMenu ??= CreateGlobalMenu;
+        }
         CloudCurtain.Ensure();
     }
 
