@@ -27,23 +27,7 @@ public static class ExecuteEvents
     {
         if (c.IsDestroyed) return false;
         if (c is Behaviour b && !b.isActiveAndEnabled) return false;
-        return kind switch
-        {
-            EventKind.PointerDown => c is IPointerDownHandler,
-            EventKind.PointerUp => c is IPointerUpHandler,
-            EventKind.PointerClick => c is IPointerClickHandler,
-            EventKind.PointerEnter => c is IPointerEnterHandler,
-            EventKind.PointerExit => c is IPointerExitHandler,
-            EventKind.InitializePotentialDrag => c is IInitializePotentialDragHandler,
-            EventKind.BeginDrag => c is IBeginDragHandler,
-            EventKind.Drag => c is IDragHandler,
-            EventKind.EndDrag => c is IEndDragHandler,
-            EventKind.Drop => c is IDropHandler,
-            EventKind.Scroll => c is IScrollHandler,
-            EventKind.Select => c is ISelectHandler,
-            EventKind.Deselect => c is IDeselectHandler,
-            _ => false,
-        };
+        return Dispatch(c, kind, null, invoke: false);
     }
 
     public static bool HasHandler(GameObject? go, EventKind kind)
@@ -68,7 +52,7 @@ public static class ExecuteEvents
             any = true;
             try
             {
-                Call(c, kind, data);
+                Dispatch(c, kind, data, invoke: true);
             }
             catch (Exception e) when (e is not GameCodeException)
             {
@@ -97,24 +81,29 @@ public static class ExecuteEvents
         return null;
     }
 
-    private static void Call(Component c, EventKind kind, BaseEventData data)
+    /// <summary>
+    /// True when the component takes events of this kind; with <paramref name="invoke"/>, also
+    /// calls its handler. One table answers both, so each kind's handler interface is named once.
+    /// </summary>
+    private static bool Dispatch(Component c, EventKind kind, BaseEventData? data, bool invoke)
     {
         var p = data as PointerEventData;
         switch (kind)
         {
-            case EventKind.PointerDown: ((IPointerDownHandler)c).OnPointerDown(p!); break;
-            case EventKind.PointerUp: ((IPointerUpHandler)c).OnPointerUp(p!); break;
-            case EventKind.PointerClick: ((IPointerClickHandler)c).OnPointerClick(p!); break;
-            case EventKind.PointerEnter: ((IPointerEnterHandler)c).OnPointerEnter(p!); break;
-            case EventKind.PointerExit: ((IPointerExitHandler)c).OnPointerExit(p!); break;
-            case EventKind.InitializePotentialDrag: ((IInitializePotentialDragHandler)c).OnInitializePotentialDrag(p!); break;
-            case EventKind.BeginDrag: ((IBeginDragHandler)c).OnBeginDrag(p!); break;
-            case EventKind.Drag: ((IDragHandler)c).OnDrag(p!); break;
-            case EventKind.EndDrag: ((IEndDragHandler)c).OnEndDrag(p!); break;
-            case EventKind.Drop: ((IDropHandler)c).OnDrop(p!); break;
-            case EventKind.Scroll: ((IScrollHandler)c).OnScroll(p!); break;
-            case EventKind.Select: ((ISelectHandler)c).OnSelect(data); break;
-            case EventKind.Deselect: ((IDeselectHandler)c).OnDeselect(data); break;
+            case EventKind.PointerDown when c is IPointerDownHandler h: if (invoke) h.OnPointerDown(p!); return true;
+            case EventKind.PointerUp when c is IPointerUpHandler h: if (invoke) h.OnPointerUp(p!); return true;
+            case EventKind.PointerClick when c is IPointerClickHandler h: if (invoke) h.OnPointerClick(p!); return true;
+            case EventKind.PointerEnter when c is IPointerEnterHandler h: if (invoke) h.OnPointerEnter(p!); return true;
+            case EventKind.PointerExit when c is IPointerExitHandler h: if (invoke) h.OnPointerExit(p!); return true;
+            case EventKind.InitializePotentialDrag when c is IInitializePotentialDragHandler h: if (invoke) h.OnInitializePotentialDrag(p!); return true;
+            case EventKind.BeginDrag when c is IBeginDragHandler h: if (invoke) h.OnBeginDrag(p!); return true;
+            case EventKind.Drag when c is IDragHandler h: if (invoke) h.OnDrag(p!); return true;
+            case EventKind.EndDrag when c is IEndDragHandler h: if (invoke) h.OnEndDrag(p!); return true;
+            case EventKind.Drop when c is IDropHandler h: if (invoke) h.OnDrop(p!); return true;
+            case EventKind.Scroll when c is IScrollHandler h: if (invoke) h.OnScroll(p!); return true;
+            case EventKind.Select when c is ISelectHandler h: if (invoke) h.OnSelect(data!); return true;
+            case EventKind.Deselect when c is IDeselectHandler h: if (invoke) h.OnDeselect(data!); return true;
+            default: return false;
         }
     }
 }

@@ -42,9 +42,17 @@ public abstract class Graphic : Behaviour
         return LocalRect.Contains(Vector2.Transform(screen, inv));
     }
 
-    internal static void ApplyClip(ref DrawCommand c, bool hasClip, in Rect clip)
+    /// <summary>Starts one draw command of this element: placed, tinted and clipped like all its others.</summary>
+    private protected ref DrawCommand AddCommand(DrawList list, DrawKind kind, in Matrix3x2 toScreen, Rect rect, Color tint, bool hasClip, in Rect clip)
     {
+        ref var c = ref list.Add();
+        c.Kind = kind;
+        c.Transform = toScreen;
+        c.Rect = rect;
+        c.Color = tint;
+        c.Source = this;
         c.HasClip = hasClip;
         c.Clip = clip;
+        return ref c;
     }
 }

@@ -173,17 +173,11 @@ public sealed class Image : Graphic
 
     private ref DrawCommand Quad(DrawList list, in Matrix3x2 toScreen, Rect r, Vector2 uvMin, Vector2 uvMax, Color tint, bool hasClip, in Rect clip)
     {
-        ref var c = ref list.Add();
-        c.Kind = DrawKind.Quad;
-        c.Transform = toScreen;
-        c.Rect = r;
+        ref var c = ref AddCommand(list, DrawKind.Quad, toScreen, r, tint, hasClip, clip);
         c.Sprite = activeSprite;
         c.UvMin = uvMin;
         c.UvMax = uvMax;
-        c.Color = tint;
         c.Gray = m_gray;
-        c.Source = this;
-        ApplyClip(ref c, hasClip, clip);
         return ref c;
     }
 }

@@ -60,13 +60,9 @@ public sealed class Text : Graphic
         var tint = DrawnColor;
         tint = tint.WithAlpha(tint.a * alpha);
         if (tint.a <= 0f) return;
-        ref var c = ref list.Add();
-        c.Kind = DrawKind.Text;
-        c.Transform = toScreen;
-        c.Rect = LocalRect;
+        ref var c = ref AddCommand(list, DrawKind.Text, toScreen, LocalRect, tint, hasClip, clip);
         c.Text = m_text;
         c.FontSize = DrawnFontSize;
-        c.Color = tint;
         c.Alignment = alignment;
         c.Wrap = wrap;
         c.LineSpacing = lineSpacing;
@@ -75,8 +71,6 @@ public sealed class Text : Graphic
         c.OutlineColor = outlineColor.WithAlpha(outlineColor.a * alpha);
         c.ShadowOffset = shadowOffset;
         c.ShadowColor = shadowColor.WithAlpha(shadowColor.a * alpha);
-        c.Source = this;
-        ApplyClip(ref c, hasClip, clip);
     }
 
     /// <summary>Largest size in the allowed range whose layout fits the rect; kept until text or box change.</summary>
