@@ -101,50 +101,32 @@ internal static class Shapes
         return b.Detach();
     }
 
+    // A wide, low fire with three tongues; the side tongues lean out past the body.
     public static SKPath Flame(float s)
-    {
-        // A wide, low fire with three tongues; the side tongues lean out past the body.
-        using var b = new SKPathBuilder();
-        SKPoint P(float x, float y) => new(x * s, y * s);
-        b.MoveTo(P(0.50f, 0.94f));
-        b.CubicTo(P(0.22f, 0.94f), P(0.08f, 0.74f), P(0.12f, 0.56f));
-        b.CubicTo(P(0.14f, 0.44f), P(0.09f, 0.34f), P(0.15f, 0.19f));
-        b.CubicTo(P(0.26f, 0.28f), P(0.34f, 0.38f), P(0.36f, 0.47f));
-        b.CubicTo(P(0.35f, 0.30f), P(0.44f, 0.15f), P(0.61f, 0.04f));
-        b.CubicTo(P(0.57f, 0.18f), P(0.66f, 0.30f), P(0.66f, 0.41f));
-        b.CubicTo(P(0.72f, 0.35f), P(0.79f, 0.29f), P(0.87f, 0.17f));
-        b.CubicTo(P(0.95f, 0.36f), P(0.93f, 0.52f), P(0.90f, 0.62f));
-        b.CubicTo(P(0.88f, 0.84f), P(0.72f, 0.94f), P(0.50f, 0.94f));
-        b.Close();
-        return b.Detach();
-    }
+        => CubicOutline(s, (0.50f, 0.94f),
+            (0.22f, 0.94f), (0.08f, 0.74f), (0.12f, 0.56f),
+            (0.14f, 0.44f), (0.09f, 0.34f), (0.15f, 0.19f),
+            (0.26f, 0.28f), (0.34f, 0.38f), (0.36f, 0.47f),
+            (0.35f, 0.30f), (0.44f, 0.15f), (0.61f, 0.04f),
+            (0.57f, 0.18f), (0.66f, 0.30f), (0.66f, 0.41f),
+            (0.72f, 0.35f), (0.79f, 0.29f), (0.87f, 0.17f),
+            (0.95f, 0.36f), (0.93f, 0.52f), (0.90f, 0.62f),
+            (0.88f, 0.84f), (0.72f, 0.94f), (0.50f, 0.94f));
 
     public static SKPath FlameCore(float s)
-    {
-        using var b = new SKPathBuilder();
-        SKPoint P(float x, float y) => new(x * s, y * s);
-        b.MoveTo(P(0.50f, 0.88f));
-        b.CubicTo(P(0.36f, 0.88f), P(0.30f, 0.76f), P(0.33f, 0.66f));
-        b.CubicTo(P(0.36f, 0.56f), P(0.44f, 0.50f), P(0.47f, 0.38f));
-        b.CubicTo(P(0.56f, 0.48f), P(0.68f, 0.58f), P(0.67f, 0.70f));
-        b.CubicTo(P(0.66f, 0.82f), P(0.60f, 0.88f), P(0.50f, 0.88f));
-        b.Close();
-        return b.Detach();
-    }
+        => CubicOutline(s, (0.50f, 0.88f),
+            (0.36f, 0.88f), (0.30f, 0.76f), (0.33f, 0.66f),
+            (0.36f, 0.56f), (0.44f, 0.50f), (0.47f, 0.38f),
+            (0.56f, 0.48f), (0.68f, 0.58f), (0.67f, 0.70f),
+            (0.66f, 0.82f), (0.60f, 0.88f), (0.50f, 0.88f));
 
+    // A slim drop with a long point: slimmer than the flame, whose tongues spread wide.
     public static SKPath Drop(float s)
-    {
-        // A slim drop with a long point: slimmer than the flame, whose tongues spread wide.
-        using var b = new SKPathBuilder();
-        SKPoint P(float x, float y) => new(x * s, y * s);
-        b.MoveTo(P(0.50f, 0.04f));
-        b.CubicTo(P(0.56f, 0.20f), P(0.77f, 0.42f), P(0.77f, 0.64f));
-        b.CubicTo(P(0.77f, 0.82f), P(0.65f, 0.95f), P(0.50f, 0.95f));
-        b.CubicTo(P(0.35f, 0.95f), P(0.23f, 0.82f), P(0.23f, 0.64f));
-        b.CubicTo(P(0.23f, 0.42f), P(0.44f, 0.20f), P(0.50f, 0.04f));
-        b.Close();
-        return b.Detach();
-    }
+        => CubicOutline(s, (0.50f, 0.04f),
+            (0.56f, 0.20f), (0.77f, 0.42f), (0.77f, 0.64f),
+            (0.77f, 0.82f), (0.65f, 0.95f), (0.50f, 0.95f),
+            (0.35f, 0.95f), (0.23f, 0.82f), (0.23f, 0.64f),
+            (0.23f, 0.42f), (0.44f, 0.20f), (0.50f, 0.04f));
 
     public static SKPath Crescent(float s)
     {
@@ -195,6 +177,21 @@ internal static class Shapes
         b.LineTo(P(0.94f, 0.40f));
         b.LineTo(P(0.5f, 0.90f));
         b.LineTo(P(0.06f, 0.40f));
+        b.Close();
+        return b.Detach();
+    }
+
+    /// <summary>
+    /// A closed outline of cubic segments in the unit square scaled by <paramref name="s"/>: the
+    /// start, then each segment's two control points and its end.
+    /// </summary>
+    private static SKPath CubicOutline(float s, (float X, float Y) start, params (float X, float Y)[] segments)
+    {
+        using var b = new SKPathBuilder();
+        SKPoint P((float X, float Y) p) => new(p.X * s, p.Y * s);
+        b.MoveTo(P(start));
+        for (int i = 0; i < segments.Length; i += 3)
+            b.CubicTo(P(segments[i]), P(segments[i + 1]), P(segments[i + 2]));
         b.Close();
         return b.Detach();
     }
