@@ -99,6 +99,16 @@ internal static class ArtCanvas
 
     public static SKColor Hex(string hex) => SKColor.Parse(hex);
 
+    /// <summary>A dark rounded pill inside a pale gold rim, inset from the picture's edges.</summary>
+    public static void RimmedPill(SKCanvas c, float w, float h, SKColor fill, float fillInset, float rimInset, float rimWidth)
+    {
+        var r = new SKRect(fillInset, fillInset, w - fillInset, h - fillInset);
+        using var back = Fill(fill);
+        c.DrawRoundRect(r, h / 2 - fillInset, h / 2 - fillInset, back);
+        using var edge = Stroke(new SKColor(0xF0, 0xD8, 0xA0), rimWidth);
+        c.DrawRoundRect(new SKRect(rimInset, rimInset, w - rimInset, h - rimInset), h / 2 - rimInset, h / 2 - rimInset, edge);
+    }
+
     /// <summary>Text centred on (x, y) with an outline, the way game labels read over busy art.</summary>
     public static void Label(SKCanvas canvas, string text, float x, float y, float size, SKColor fill,
         SKColor outline, float outlineWidth, bool bold = true)
@@ -144,8 +154,10 @@ internal static class ArtFonts
             }
         }
         string message = $"Art: no TrueType font for '{pattern}' was found; pictures are drawn without text. Install fonts-dejavu-core to get labels.";
-        if (Runtime.HasCurrent) Debug.LogWarning(message);
-        else Console.Error.WriteLine(message);
+        // Loaded once per process, often on a worker thread whose current runtime (if any) belongs to
+        // whichever game happened to ask first; the missing font is a fact about the machine, so
+        // it goes to the process's error stream rather than into one game's log.
+        Console.Error.WriteLine(message);
         return SKTypeface.Default;
     }
 }

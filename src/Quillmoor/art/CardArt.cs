@@ -371,11 +371,7 @@ internal static class CardArt
 
     public static void HpBarBack(SKCanvas c, float w, float h)
     {
-        var r = new SKRect(1, 1, w - 1, h - 1);
-        using var back = Fill(new SKColor(0x1A, 0x10, 0x10, 230));
-        c.DrawRoundRect(r, h / 2 - 1, h / 2 - 1, back);
-        using var edge = Stroke(new SKColor(0xF0, 0xD8, 0xA0), 2.5f);
-        c.DrawRoundRect(new SKRect(2.5f, 2.5f, w - 2.5f, h - 2.5f), h / 2 - 2.5f, h / 2 - 2.5f, edge);
+        RimmedPill(c, w, h, new SKColor(0x1A, 0x10, 0x10, 230), 1f, 2.5f, 2.5f);
     }
 
     /// <summary>The fill of an HP bar: white with its own shading, so the view's tint gives the colour.</summary>

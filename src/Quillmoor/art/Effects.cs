@@ -82,11 +82,7 @@ public static class Effects
     {
         var col = GameArt.EffectColor(value);
         var accent = GameArt.AccentColor(Palette.ToElement(value));
-        var flash = Emitter(target, GameArt.Glow, burst: 1);
-        flash.lifetimeMin = flash.lifetimeMax = 0.22f;
-        flash.speedMin = flash.speedMax = 0f;
-        flash.sizeMin = flash.sizeMax = 1.65f; flash.endSizeMultiplier = 1.6f;
-        flash.startColor = accent.WithAlpha(0.9f); flash.endColor = col.WithAlpha(0f);
+        Still(target, GameArt.Glow, 0.22f, 1.65f, 1.6f, accent.WithAlpha(0.9f), col.WithAlpha(0f));
 
         var shards = Emitter(target, GameArt.Shard, burst: 12);
         shards.lifetimeMin = 0.35f; shards.lifetimeMax = 0.6f;
@@ -134,25 +130,13 @@ public static class Effects
                     sparks.spinMin = -360f; sparks.spinMax = 360f;
                     sparks.startColor = accent; sparks.endColor = col.WithAlpha(0f);
                 }
-                var core = Emitter(target, GameArt.Glow, burst: 1);
-                core.lifetimeMin = core.lifetimeMax = 0.3f;
-                core.speedMin = core.speedMax = 0f;
-                core.sizeMin = core.sizeMax = 2.40f; core.endSizeMultiplier = 2f;
-                core.startColor = Color.white; core.endColor = col.WithAlpha(0f);
+                Still(target, GameArt.Glow, 0.3f, 2.40f, 2f, Color.white, col.WithAlpha(0f));
                 break;
             }
             case BlastKind.Adjacent:
             {
-                var ring = Emitter(target, GameArt.Ring, burst: 1);
-                ring.lifetimeMin = ring.lifetimeMax = 0.45f;
-                ring.speedMin = ring.speedMax = 0f;
-                ring.sizeMin = ring.sizeMax = 0.90f; ring.endSizeMultiplier = 5.5f;
-                ring.startColor = Color.white; ring.endColor = accent.WithAlpha(0f);
-                var flash = Emitter(target, GameArt.Glow, burst: 1);
-                flash.lifetimeMin = flash.lifetimeMax = 0.3f;
-                flash.speedMin = flash.speedMax = 0f;
-                flash.sizeMin = flash.sizeMax = 3.60f; flash.endSizeMultiplier = 1.4f;
-                flash.startColor = accent; flash.endColor = col.WithAlpha(0f);
+                Still(target, GameArt.Ring, 0.45f, 0.90f, 5.5f, Color.white, accent.WithAlpha(0f));
+                Still(target, GameArt.Glow, 0.3f, 3.60f, 1.4f, accent, col.WithAlpha(0f));
                 var debris = Emitter(target, GameArt.Shard, burst: 22);
                 debris.lifetimeMin = 0.4f; debris.lifetimeMax = 0.75f;
                 debris.speedMin = 3f; debris.speedMax = 7f;
@@ -171,11 +155,7 @@ public static class Effects
             default:
             {
                 // The colour bomb: a burst of every element's colour from one bright flash.
-                var flash = Emitter(target, GameArt.Glow, burst: 1);
-                flash.lifetimeMin = flash.lifetimeMax = 0.5f;
-                flash.speedMin = flash.speedMax = 0f;
-                flash.sizeMin = flash.sizeMax = 3.0f; flash.endSizeMultiplier = 3f;
-                flash.startColor = Color.white; flash.endColor = new Color(1f, 1f, 1f, 0f);
+                Still(target, GameArt.Glow, 0.5f, 3.0f, 3f, Color.white, new Color(1f, 1f, 1f, 0f));
                 foreach (var e in Palette.ELEMENTS)
                 {
                     var burst = Emitter(target, GameArt.Spark, burst: 9);
@@ -186,11 +166,7 @@ public static class Effects
                     burst.spinMin = -360f; burst.spinMax = 360f;
                     burst.startColor = GameArt.AccentColor(e); burst.endColor = GameArt.ElementColor(e).WithAlpha(0f);
                 }
-                var ring = Emitter(target, GameArt.Ring, burst: 1);
-                ring.lifetimeMin = ring.lifetimeMax = 0.6f;
-                ring.speedMin = ring.speedMax = 0f;
-                ring.sizeMin = ring.sizeMax = 1.20f; ring.endSizeMultiplier = 8f;
-                ring.startColor = Color.white; ring.endColor = new Color(1f, 1f, 1f, 0f);
+                Still(target, GameArt.Ring, 0.6f, 1.20f, 8f, Color.white, new Color(1f, 1f, 1f, 0f));
                 break;
             }
         }
@@ -201,11 +177,7 @@ public static class Effects
     {
         var col = GameArt.ElementColor(element);
         var accent = GameArt.AccentColor(element);
-        var flash = Emitter(target, GameArt.Glow, burst: 1);
-        flash.lifetimeMin = flash.lifetimeMax = 0.2f;
-        flash.speedMin = flash.speedMax = 0f;
-        flash.sizeMin = flash.sizeMax = 2.10f; flash.endSizeMultiplier = 1.8f;
-        flash.startColor = Color.white; flash.endColor = accent.WithAlpha(0f);
+        Still(target, GameArt.Glow, 0.2f, 2.10f, 1.8f, Color.white, accent.WithAlpha(0f));
         var sparks = Emitter(target, GameArt.Spark, burst: 10);
         sparks.lifetimeMin = 0.25f; sparks.lifetimeMax = 0.45f;
         sparks.speedMin = 2f; sparks.speedMax = 5f;
@@ -226,11 +198,7 @@ public static class Effects
         stars.sizeMin = 0.45f; stars.sizeMax = 0.83f; stars.endSizeMultiplier = 0.4f;
         stars.spinMin = -240f; stars.spinMax = 240f;
         stars.startColor = gold; stars.endColor = gold.WithAlpha(0f);
-        var glow = Emitter(target, GameArt.Glow, burst: 1);
-        glow.lifetimeMin = glow.lifetimeMax = 0.5f;
-        glow.speedMin = glow.speedMax = 0f;
-        glow.sizeMin = glow.sizeMax = 3.0f; glow.endSizeMultiplier = 2.5f;
-        glow.startColor = new Color(1f, 0.95f, 0.7f, 0.9f); glow.endColor = gold.WithAlpha(0f);
+        Still(target, GameArt.Glow, 0.5f, 3.0f, 2.5f, new Color(1f, 0.95f, 0.7f, 0.9f), gold.WithAlpha(0f));
         var twinkle = Emitter(target, GameArt.Spark, burst: 14);
         twinkle.lifetimeMin = 0.6f; twinkle.lifetimeMax = 1.1f;
         twinkle.speedMin = 1f; twinkle.speedMax = 3f;
@@ -292,6 +260,17 @@ public static class Effects
             var child = t.GetChild(i).gameObject;
             if (child.name == "Emitter" && !child.activeSelf) child.SetActive(true);
         }
+    }
+
+    /// <summary>One particle that holds its place and swells as it fades: the flashes, cores and rings.</summary>
+    private static void Still(GameObject target, Sprite sprite, float lifetime, float size, float endSizeMultiplier,
+        Color startColor, Color endColor)
+    {
+        var e = Emitter(target, sprite, burst: 1);
+        e.lifetimeMin = e.lifetimeMax = lifetime;
+        e.speedMin = e.speedMax = 0f;
+        e.sizeMin = e.sizeMax = size; e.endSizeMultiplier = endSizeMultiplier;
+        e.startColor = startColor; e.endColor = endColor;
     }
 
     private static ParticleEmitter Emitter(GameObject parent, Sprite sprite, int burst, float rate = 0f, bool looping = false)

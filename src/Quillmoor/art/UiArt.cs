@@ -231,11 +231,7 @@ internal static class UiArt
     /// <summary>The dark pill a counter's number sits in (hearts, diamonds, stars); the icon overlaps its left end.</summary>
     public static void CounterPill(SKCanvas c, float w, float h)
     {
-        var r = new SKRect(2, 2, w - 2, h - 2);
-        using var fill = Fill(new SKColor(0x1C, 0x14, 0x2C, 220));
-        c.DrawRoundRect(r, h / 2 - 2, h / 2 - 2, fill);
-        using var edge = Stroke(new SKColor(0xF0, 0xD8, 0xA0), 3f);
-        c.DrawRoundRect(new SKRect(3.5f, 3.5f, w - 3.5f, h - 3.5f), h / 2 - 3.5f, h / 2 - 3.5f, edge);
+        RimmedPill(c, w, h, new SKColor(0x1C, 0x14, 0x2C, 220), 2f, 3.5f, 3f);
     }
 
     public static void Lock(SKCanvas c, float s)
