@@ -167,10 +167,9 @@ public sealed class EventSystem : Behaviour
         var reg = runtime.Rendering;
         int n = RenderCollector.SortedCanvases(reg);
         GameObject? hit = null;
-        for (int i = n - 1; i >= 0; i--)
+        for (int i = n - 1; i >= 0 && hit is null; i--)
         {
             var canvas = reg.CanvasScratch[i];
-            if (hit is not null) continue;
             if (!canvas.isRootCanvas)
             {
                 // A nested canvas with its own sorting still obeys the groups and masks above it.
