@@ -133,8 +133,20 @@ public sealed class Runtime
     public void SetService<T>(T service) where T : class => m_services[typeof(T)] = service;
     public T? GetService<T>() where T : class => m_services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
-    /// <summary>Per-runtime storage for single-instance registrations (one per type).</summary>
-    public object? GetSingleton(Type type) => m_singletons.TryGetValue(type, out var s) ? s : null;
+    /// <summary>
+    /// Per-runtime storage for single-instance registrations (one per type). A registered object
+    /// that has since been destroyed (with its scene, say) is forgotten and reads as none.
+    /// </summary>
+    public object? GetSingleton(Type type)
+    {
+        if (!m_singletons.TryGetValue(type, out var s)) return null;
+        if (s is EngineObject { IsDestroyed: true })
+        {
+            m_singletons.Remove(type);
+            return null;
+        }
+        return s;
+    }
     public void SetSingleton(Type type, object? instance)
     {
         if (instance is null) m_singletons.Remove(type);

@@ -47,7 +47,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
     {
         var runtime = Runtime;
         var current = runtime.GetSingleton(typeof(T)) as T;
-        if (current is not null && !current.IsDestroyed && !ReferenceEquals(current, this))
+        if (current is not null && !ReferenceEquals(current, this))
         {
             IsRegisteredInstance = false;
             Destroy(gameObject);
@@ -67,16 +67,5 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
         if (ReferenceEquals(Runtime.GetSingleton(typeof(T)), this)) Runtime.SetSingleton(typeof(T), null);
     }
 
-    private static T? Registered()
-    {
-        var runtime = Runtime.Current;
-        var current = runtime.GetSingleton(typeof(T)) as T;
-        if (current is null) return null;
-        if (current.IsDestroyed)
-        {
-            runtime.SetSingleton(typeof(T), null);
-            return null;
-        }
-        return current;
-    }
+    private static T? Registered() => Runtime.Current.GetSingleton(typeof(T)) as T;
 }

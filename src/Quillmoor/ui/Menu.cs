@@ -22,15 +22,7 @@ public abstract class Menu<T> : Menu where T : Menu<T>
         get
         {
             if (!Runtime.HasCurrent) return null;
-            var runtime = Runtime.Current;
-            var current = runtime.GetSingleton(typeof(T)) as T;
-            if (current is null) return null;
-            if (current.IsDestroyed)
-            {
-                runtime.SetSingleton(typeof(T), null);
-                return null;
-            }
-            return current;
+            return Runtime.Current.GetSingleton(typeof(T)) as T;
         }
     }
 
