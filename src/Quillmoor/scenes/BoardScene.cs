@@ -20,7 +20,6 @@ public sealed class BoardScene : ISceneBuilder
         var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var background = Color.FromHex("#1B2631");
         camera.AddComponent<Camera>().backgroundColor = background;
-        new GameObject("EventSystem").AddComponent<EventSystem>();
 
         var effects = new GameObject("ParticleManager") { tag = ParticleManager.TAG };
         var particles = effects.AddComponent<ParticleManager>();

@@ -17,7 +17,6 @@ public sealed class GalleryScene : ISceneBuilder
         var cam = camera.AddComponent<Camera>();
         cam.backgroundColor = Color.FromHex("#1B2040");
         cam.orthographicSize = 8f;
-        new GameObject("EventSystem").AddComponent<EventSystem>();
         // The backdrop is in the world, behind the effects that play there; the pages draw over both.
         var backdrop = new GameObject("Backdrop").AddComponent<SpriteRenderer>();
         backdrop.sprite = GameArt.BoardBackground;

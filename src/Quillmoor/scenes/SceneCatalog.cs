@@ -26,7 +26,18 @@ public static class SceneCatalog
     public static void RegisterAll(Runtime runtime)
     {
         foreach (var builder in s_builders.Value)
-            runtime.Scenes.Register(builder.Name, builder.Build);
+            runtime.Scenes.Register(builder.Name, () => BuildScene(builder));
+    }
+
+    /// <summary>
+    /// The one set-up every scene goes through. This is where scenes get their event system: the
+    /// pointer reaches buttons, pieces and panels only through one, and a scene that had to make
+    /// its own once forgot to (the level took no mouse at all). Builders never create one.
+    /// </summary>
+    public static void BuildScene(ISceneBuilder builder)
+    {
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        builder.Build();
     }
 
     private static ISceneBuilder[] Discover()
