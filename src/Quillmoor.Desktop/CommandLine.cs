@@ -35,6 +35,7 @@ public static class CommandLine
     public static readonly IReadOnlyList<Option> Options = new Option[]
     {
         new("--data-dir", "DIR", "keep saves and settings in DIR (created when missing) instead of ~/.local/share/Quillmoor"),
+        new("--content", "DIR", "read cards and levels from DIR instead of the content folder beside the program"),
         new("--seed", "N", "seed the game's random generator with N, so a run can be repeated"),
         new("--dev", "", "run as a development build (developer shortcuts and scenes)"),
         new("--scene", "NAME", "open the scene NAME first (the default is the main menu)"),
@@ -110,6 +111,10 @@ public static class CommandLine
                     if (string.IsNullOrWhiteSpace(value)) return Fail("--data-dir needs a folder name.");
                     if (value.IndexOf('\0') >= 0) return Fail("--data-dir holds a character no folder name may contain.");
                     launch = launch with { DataDir = Path.GetFullPath(value) };
+                    break;
+                case "--content":
+                    if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0) return Fail("--content needs a folder name.");
+                    launch = launch with { ContentDir = Path.GetFullPath(value) };
                     break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))

@@ -45,6 +45,13 @@ public static class Program
             error.WriteLine($"quillmoor: --data-dir '{dir}' is a file; give a folder.");
             return ExitUsage;
         }
+        if (ContentFolder.Open(launch.ContentDir, "quillmoor", error) is not { } content) return ExitFailure;
+        if (!ContentFolder.Check(content, "quillmoor", error, out var report))
+        {
+            if (launch.Level is { } asked && report.WhyLevelMissing(asked) is { } why)
+                error.WriteLine($"quillmoor: --level {asked} cannot be played: {why}.");
+            return ExitFailure;
+        }
         return (play ?? Play)(launch, error);
     }
 

@@ -93,4 +93,50 @@ public class SaveCommandTests
         Assert.Equal(1, code);
         Assert.Contains("No player record", output);
     }
+
+    [Fact]
+    public void A_folder_where_the_record_should_be_is_named_as_such()
+    {
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(temp.Path, "xd.sav"));
+        var (code, output, _) = Cli.Run("save", "show", "--data-dir", temp.Path);
+        Assert.Equal(1, code);
+        Assert.Contains("xd.sav' is a folder, not a save file", output);
+        Assert.DoesNotContain("has not saved there yet", output);
+    }
+
+    // files written by -> kind asked -> says
+    [Theory]
+    [InlineData(false, "--dev", "these are release build files, not development build files")]
+    [InlineData(true, "--release", "these are development build files, not release build files")]
+    public void Files_of_the_other_kind_of_build_are_named_so_and_not_called_tampered(bool writtenByDevelopment, string asked, string says)
+    {
+        using var temp = new TempFolder();
+        SaveInto(temp.Path, writtenByDevelopment);
+        var (code, output, _) = Cli.Run("save", "show", "--data-dir", temp.Path, asked);
+        Assert.Equal(1, code);
+        Assert.Contains(says, output);
+        Assert.DoesNotContain("does not match its digest", output);
+    }
+
+    [Fact]
+    public void The_copies_kept_aside_are_listed_and_a_damaged_record_says_what_is_wrong()
+    {
+        using var temp = new TempFolder();
+        SaveInto(temp.Path, development: false);
+        string xd = Path.Combine(temp.Path, "xd.sav");
+        var bytes = File.ReadAllBytes(xd);
+        File.WriteAllBytes(xd, bytes[..^1]);
+        var storage = new FileStorage(temp.Path, Path.Combine(temp.Path, "cache"));
+        string? folder = null;
+        new Runtime(new RuntimeOptions { Storage = storage, Log = new MemoryLogSink() }).With(() =>
+            folder = new JsonSaver(storage, storage.PersistentDataPath).CopyAside(new DateTime(2026, 12, 25, 4, 5, 6)));
+        Assert.Equal(Path.Combine(temp.Path, "damaged-20261225-040506"), folder);
+
+        var (code, output, _) = Cli.Run("save", "show", "--data-dir", temp.Path);
+        Assert.Equal(1, code);
+        Assert.Contains("check: FAILED: the file xd.sav cannot be read", output);
+        Assert.True(output.Contains($"kept aside: '{folder}' (xd.sav, xf.sav, xh.sav, xs.sav)"), output);
+        Assert.Equal(bytes[..^1], File.ReadAllBytes(Path.Combine(folder!, "xd.sav")));
+    }
 }

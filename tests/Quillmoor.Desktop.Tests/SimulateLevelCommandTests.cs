@@ -56,6 +56,10 @@ public class SimulateLevelCommandTests
     [InlineData("", "say which level")]
     [InlineData("77", "no level 77")]
     [InlineData("3 --runs 0", "at least 1")]
+    [InlineData("3 --runs 999999999999", "--runs wants a whole number of at least 1 and at most 2147483647, not '999999999999'")]
+    [InlineData("3 --parallel 5000", "at least 1 and at most 1024")]
+    [InlineData("3 --seed 99999999999", "at least -2147483648 and at most 2147483647")]
+    [InlineData("99999999999", "no level 99999999999; choose 0 to 50")]
     [InlineData("3 --parallel x", "whole number")]
     [InlineData("3 --deck 3005,nope", "'nope'")]
     [InlineData("3 --deck 1,2,3,4,5", "1 to 4 card keys")]
@@ -81,4 +85,70 @@ public class SimulateLevelCommandTests
         Assert.Equal(low, l, 3);
         Assert.Equal(high, h, 3);
     }
+
+    [Fact]
+    public async Task A_huge_run_count_streams_and_ctrl_c_stops_it_with_the_summary_so_far()
+    {
+        var info = new System.Diagnostics.ProcessStartInfo(WindowTests.ProgramPath())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "simulate", "level", "1", "--runs", "100000000", "--seed", "9" }) info.ArgumentList.Add(a);
+        var lines = new List<string>();
+        var errors = new List<string>();
+        var firstLines = new TaskCompletionSource();
+        using var process = new System.Diagnostics.Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (lines)
+            {
+                lines.Add(e.Data);
+                if (lines.Count >= 3) firstLines.TrySetResult();
+            }
+        };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.Add(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try
+        {
+            // Lines arrive while the runs go on, long before most of them have even started.
+            await firstLines.Task.WaitAsync(limit.Token);
+            Assert.False(process.HasExited, "the program ended by itself");
+            // What Ctrl+C in a terminal sends.
+            Assert.Equal(0, SendSignal(process.Id, SIGINT));
+            await process.WaitForExitAsync(limit.Token);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+        }
+        process.WaitForExit();
+
+        List<string> all;
+        lock (lines) all = new List<string>(lines);
+        Assert.True(all.Count >= 4, string.Join("\n", errors));
+        using var summary = JsonDocument.Parse(all[^1]);
+        var s = summary.RootElement;
+        Assert.True(s.GetProperty("summary").GetBoolean());
+        Assert.True(s.GetProperty("interrupted").GetBoolean());
+        Assert.Equal(100000000, s.GetProperty("runsAsked").GetInt64());
+        // The summary counts exactly the runs printed before it, in seed order.
+        Assert.Equal(all.Count - 1, s.GetProperty("runs").GetInt32());
+        for (int i = 0; i < all.Count - 1; i++)
+        {
+            using var run = JsonDocument.Parse(all[i]);
+            Assert.Equal(9 + i, run.RootElement.GetProperty("seed").GetInt32());
+        }
+        Assert.Equal(1, process.ExitCode);
+    }
+
+    private const int SIGINT = 2;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
 }

@@ -60,6 +60,8 @@ public sealed class CardsCommand : ICliCommand
         }
 
         var report = CardLoader.LoadFolder(content, CardLoader.PLAYABLE_FOLDER);
+        // The placeholder cards are part of the catalogue the game reads.
+        CardLoader.LoadPlaceholders(content, report.errors);
         output.Write(FormatTable(report.cards));
         output.WriteLine($"{report.cards.Count} cards in {report.files.Count} files; {Summary(report.cards)}.");
         foreach (var e in report.errors) error.WriteLine(e);

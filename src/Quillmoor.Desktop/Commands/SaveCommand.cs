@@ -60,11 +60,20 @@ public sealed class SaveCommand : ICliCommand
         }
         var storage = new ReadOnlyFolder(folders.Data);
         string recordPath = Path.Combine(folders.Data, JsonSaver.SAVE_FILE);
+        var copies = new JsonSaver(storage, folders.Data).DamagedCopies();
+        if (Directory.Exists(recordPath))
+        {
+            output.WriteLine($"'{recordPath}' is a folder, not a save file: the game cannot save there until it is moved away.");
+            WriteCopies(output, copies);
+            return Program.ExitFailure;
+        }
         if (!storage.FileExists(recordPath))
         {
             output.WriteLine($"No player record in '{folders.Data}' (the game has not saved there yet).");
+            WriteCopies(output, copies);
             return Program.ExitFailure;
         }
+        bool kindGiven = development is not null;
 
         // A plain record starts with '{'; a scrambled one never does, since the key is not 0.
         development ??= TryStartsPlain(storage, recordPath);
@@ -77,22 +86,50 @@ public sealed class SaveCommand : ICliCommand
             // Every line the check logs reaches the console.
             Device = { IsDevelopmentBuild = true },
         });
-        bool passed = false;
+        bool passed = false, otherKindPasses = false;
         string json = "";
+        string? problem = null;
         runtime.With(() =>
         {
             var saver = new JsonSaver(storage, folders.Data, JsonSaver.DEFAULT_KEY, development.Value);
             var record = new SaveData();
             passed = saver.Load(record, new SettingData(), new FriendsData());
+            problem = saver.LoadProblem;
             json = RecordJson.ToJson(record);
+            if (!passed && kindGiven)
+            {
+                // Files of the other kind of build never match: say so rather than call them tampered.
+                var other = new JsonSaver(storage, folders.Data, JsonSaver.DEFAULT_KEY, !development.Value);
+                otherKindPasses = other.Load(new SaveData(), new SettingData(), new FriendsData());
+            }
         });
 
-        output.WriteLine(json);
         string kind = development.Value ? "development" : "release";
+        string otherKind = development.Value ? "release" : "development";
+        if (otherKindPasses)
+        {
+            output.WriteLine($"check: not checked: these are {otherKind} build files, not {kind} build files ('{folders.Data}'); show them with {(development.Value ? "--release" : "--dev")} or without either.");
+            WriteCopies(output, copies);
+            return Program.ExitFailure;
+        }
+        output.WriteLine(json.Length > MAX_SHOWN ? json[..MAX_SHOWN] + $"... ({json.Length} characters in all)" : json);
         output.WriteLine(passed
             ? $"check: passed ({kind} build files in '{folders.Data}')"
-            : $"check: FAILED: the record does not match its digest ({kind} build files in '{folders.Data}'); the game would hold this account for review.");
+            : $"check: FAILED: {problem ?? "the record does not match its digest"} ({kind} build files in '{folders.Data}'); the game would hold this account for review.");
+        WriteCopies(output, copies);
         return passed ? Program.ExitOk : Program.ExitFailure;
+    }
+
+    // A hostile record can be huge; the console shows its start.
+    private const int MAX_SHOWN = 100_000;
+
+    private static void WriteCopies(TextWriter output, IReadOnlyList<string> copies)
+    {
+        foreach (var copy in copies)
+        {
+            var files = Directory.Exists(copy) ? Directory.GetFiles(copy).Select(Path.GetFileName).Order(StringComparer.Ordinal) : Enumerable.Empty<string?>();
+            output.WriteLine($"kept aside: '{copy}' ({string.Join(", ", files)}), the files of a damaged or suspicious record as they were");
+        }
     }
 
     private static bool TryStartsPlain(IStorage storage, string path)
@@ -132,6 +169,9 @@ public sealed class SaveCommand : ICliCommand
         public bool FileExists(string path) => m_files.FileExists(path);
         public byte[] ReadAllBytes(string path) => m_files.ReadAllBytes(path);
         public IReadOnlyList<string> ListFiles(string directory) => m_files.ListFiles(directory);
+        public IReadOnlyList<string> ListDirectories(string directory) => m_files.ListDirectories(directory);
+        public long FileLength(string path) => m_files.FileLength(path);
+        public void Copy(string source, string destination) => throw Refused(destination);
         public void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => throw Refused(path);
         public void Move(string source, string destination) => throw Refused(destination);
         public void Delete(string path) => throw Refused(path);

@@ -10,13 +10,14 @@ public sealed class SimulateBattleCommand : ISimulateVerb
     public string Name => "battle";
 
     public string Help =>
-        "simulate battle --seed S [--runs N] [--deck K1,K2,K3,K4] [--opponent K1,...]" + Environment.NewLine +
+        "simulate battle --seed S [--runs N] [--deck K1,K2,K3,K4] [--opponent K1,...] [--content DIR]" + Environment.NewLine +
         "                    the Battle scene bot against bot, headless: one JSON line per run, then a summary";
 
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         int? seed = null;
         int runs = 1;
+        string? contentDir = null;
         IReadOnlyList<string> deck = Array.Empty<string>(), opp = Array.Empty<string>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -30,17 +31,21 @@ public sealed class SimulateBattleCommand : ISimulateVerb
             {
                 case "--seed":
                     if (Next() is not { } s) return 2;
-                    if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var sv)) { error.WriteLine($"simulate battle: --seed wants a whole number, not '{s}'."); return 2; }
+                    if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var sv)) { error.WriteLine($"simulate battle: --seed wants a whole number of at least {int.MinValue} and at most {int.MaxValue}, not '{s}'."); return 2; }
                     seed = sv;
                     break;
                 case "--runs":
                     if (Next() is not { } r) return 2;
-                    if (!int.TryParse(r, NumberStyles.Integer, CultureInfo.InvariantCulture, out var rv) || rv < 1) { error.WriteLine($"simulate battle: --runs wants a number of at least 1, not '{r}'."); return 2; }
+                    if (!int.TryParse(r, NumberStyles.Integer, CultureInfo.InvariantCulture, out var rv) || rv < 1) { error.WriteLine($"simulate battle: --runs wants a whole number of at least 1 and at most {int.MaxValue}, not '{r}'."); return 2; }
                     runs = rv;
                     break;
                 case "--deck":
                     if (Next() is not { } d) return 2;
                     deck = SplitKeys(d);
+                    break;
+                case "--content":
+                    if (Next() is not { } c) return 2;
+                    contentDir = c;
                     break;
                 case "--opponent":
                     if (Next() is not { } o) return 2;
@@ -57,6 +62,9 @@ public sealed class SimulateBattleCommand : ISimulateVerb
             return 2;
         }
 
+        if (ContentFolder.Open(contentDir, "simulate battle", error) is not { } content) return 1;
+        if (!ContentFolder.Check(content, "simulate battle", error, out _)) return 1;
+
         int playerWins = 0, opponentWins = 0, undecided = 0;
         long turns = 0;
         double gameSeconds = 0, wallSeconds = 0;
@@ -67,7 +75,7 @@ public sealed class SimulateBattleCommand : ISimulateVerb
             BattleSimulation.Result result;
             try
             {
-                result = BattleSimulation.Run(runSeed, deck, opp);
+                result = BattleSimulation.Run(runSeed, deck, opp, content);
             }
             catch (ArgumentException e)
             {

@@ -10,37 +10,99 @@ public sealed class SimulateLevelCommand : ISimulateVerb
     public string Name => "level";
 
     public string Help =>
-        "simulate level N [--runs K] [--seed S] [--deck K1,K2,K3,K4] [--deck-level L] [--parallel P]" + Environment.NewLine +
+        "simulate level N [--runs K] [--seed S] [--deck K1,K2,K3,K4] [--deck-level L] [--parallel P] [--content DIR]" + Environment.NewLine +
         "                    level N (0 to 50, 9999 the final level, -9999 the arena) bot against bot, headless:" + Environment.NewLine +
-        "                    one JSON line per run, then a summary with the win rate and its 95 % interval;" + Environment.NewLine +
-        "                    --deck-level plays the deck as if upgraded to that level (balance checks)";
+        "                    one JSON line per run as it ends, then a summary with the win rate and its 95 % interval" + Environment.NewLine +
+        "                    (Ctrl+C stops early with the summary so far); --deck-level plays the deck as if upgraded" + Environment.NewLine +
+        "                    to that level (balance checks)";
+
+    public const int MAX_PARALLEL = 1024;
 
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            // The first Ctrl+C finishes the runs under way and prints the summary; a second one ends the process.
+            if (stop.IsCancellationRequested) return;
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            return Run(args, output, error, stop.Token);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    /// <summary>
+    /// Runs stream: they are played a batch at a time, each line printed (in run order) as soon as
+    /// its batch ends and only running totals kept, so memory stays the same for any --runs.
+    /// A cancelled <paramref name="stop"/> lets the runs under way finish, then prints the summary
+    /// of the runs done.
+    /// </summary>
+    public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, CancellationToken stop)
     {
         if (!TryParse(args, error, out var o)) return 2;
 
         if (!LevelIndexCheck(o.Level, error)) return 2;
-
-        var results = new LevelSimulation.Result[o.Runs];
-        var walls = new double[o.Runs];
-        var errors = new string?[o.Runs];
-        var gate = new object();
-        int nextToPrint = 0;
-        var done = new bool[o.Runs];
-        var total = Stopwatch.StartNew();
-
-        void Print()
+        if (ContentFolder.Open(o.ContentDir, "simulate level", error) is not { } content) return 1;
+        if (!ContentFolder.Check(content, "simulate level", error, out var report))
         {
-            // Lines come out in run order whatever order the threads finish in.
-            while (nextToPrint < o.Runs && done[nextToPrint])
+            if (report.WhyLevelMissing(o.Level) is { } why) error.WriteLine($"simulate level: level {o.Level} cannot be played: {why}.");
+            return 1;
+        }
+
+        int batch = (int)Math.Min(o.Runs, Math.Max(16, o.Parallel * 4L));
+        var results = new LevelSimulation.Result[batch];
+        var walls = new double[batch];
+        var errors = new string?[batch];
+        var done = new bool[batch];
+        var totals = new Totals();
+        var total = Stopwatch.StartNew();
+        bool interrupted = false;
+
+        for (long first = 0; first < o.Runs; first += batch)
+        {
+            if (stop.IsCancellationRequested) { interrupted = true; break; }
+            int count = (int)Math.Min(batch, o.Runs - first);
+            Array.Clear(done);
+            Array.Clear(errors);
+            long start = first;
+            Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = o.Parallel }, i =>
             {
-                int i = nextToPrint++;
+                if (stop.IsCancellationRequested) return;
+                int seed = unchecked(o.Seed + (int)(start + i));
+                var clock = Stopwatch.StartNew();
+                try
+                {
+                    // Each run builds its own runtime on this thread; nothing is shared between runs.
+                    results[i] = LevelSimulation.Run(o.Level, seed, o.Deck, content, rethrow: false, deckLevel: o.DeckLevel);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+                {
+                    errors[i] = e.Message;
+                }
+                walls[i] = clock.Elapsed.TotalSeconds;
+                done[i] = true;
+            });
+            // Lines come out in run order; a run skipped after Ctrl+C ends the stream there.
+            for (int i = 0; i < count; i++)
+            {
+                if (!done[i]) { interrupted = true; break; }
+                long run = first + i + 1;
                 if (errors[i] is { } e)
                 {
-                    error.WriteLine($"simulate level: run {i + 1}: {e}");
+                    error.WriteLine($"simulate level: run {run}: {e}");
+                    totals.failed++;
                     continue;
                 }
                 var r = results[i];
+                totals.Add(r);
                 output.WriteLine(JsonSerializer.Serialize(new
                 {
                     level = r.Level,
@@ -54,61 +116,64 @@ public sealed class SimulateLevelCommand : ISimulateVerb
                     finalDamage = r.FinalDamage,
                 }));
             }
+            if (interrupted) break;
         }
-
-        Parallel.For(0, o.Runs, new ParallelOptions { MaxDegreeOfParallelism = o.Parallel }, i =>
-        {
-            int seed = unchecked(o.Seed + i);
-            var clock = Stopwatch.StartNew();
-            try
-            {
-                // Each run builds its own runtime on this thread; nothing is shared between runs.
-                results[i] = LevelSimulation.Run(o.Level, seed, o.Deck, rethrow: false, deckLevel: o.DeckLevel);
-            }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-            {
-                errors[i] = e.Message;
-            }
-            walls[i] = clock.Elapsed.TotalSeconds;
-            lock (gate)
-            {
-                done[i] = true;
-                Print();
-            }
-        });
         double wallTotal = total.Elapsed.TotalSeconds;
 
-        var ok = results.Where((_, i) => errors[i] is null).ToList();
-        if (ok.Count == 0) return 1;
-        int wins = ok.Count(r => r.PlayerWon);
-        int stuck = ok.Count(r => r.Stuck);
-        var (low, high) = WilsonInterval(wins, ok.Count);
-        double game = ok.Sum(r => r.GameSeconds);
+        if (totals.runs == 0)
+        {
+            if (interrupted) error.WriteLine("simulate level: stopped before any run ended.");
+            return 1;
+        }
+        var (low, high) = WilsonInterval(totals.wins, totals.runs);
         output.WriteLine(JsonSerializer.Serialize(new
         {
             summary = true,
             level = o.Level,
-            runs = ok.Count,
+            runs = totals.runs,
+            runsAsked = o.Runs,
+            interrupted,
             parallel = o.Parallel,
-            wins,
-            losses = ok.Count - wins - stuck,
-            stuck,
-            winRate = Math.Round(wins / (double)ok.Count, 4),
+            wins = totals.wins,
+            losses = totals.runs - totals.wins - totals.stuck,
+            stuck = totals.stuck,
+            winRate = Math.Round(totals.wins / (double)totals.runs, 4),
             winRate95Low = Math.Round(low, 4),
             winRate95High = Math.Round(high, 4),
-            meanStars = Math.Round(ok.Where(r => r.PlayerWon).Select(r => (double)r.Stars).DefaultIfEmpty(0).Average(), 3),
-            meanTurns = Math.Round(ok.Average(r => r.Turns), 2),
-            meanScore = Math.Round(ok.Average(r => r.Score), 1),
-            gameSeconds = Math.Round(game, 2),
+            meanStars = Math.Round(totals.wins == 0 ? 0 : totals.winStars / (double)totals.wins, 3),
+            meanTurns = Math.Round(totals.turns / (double)totals.runs, 2),
+            meanScore = Math.Round(totals.score / (double)totals.runs, 1),
+            gameSeconds = Math.Round(totals.gameSeconds, 2),
             wallSeconds = Math.Round(wallTotal, 3),
-            runsPerSecond = Math.Round(ok.Count / wallTotal, 2),
-            speedup = Math.Round(game / wallTotal, 1),
+            runsPerSecond = Math.Round(totals.runs / wallTotal, 2),
+            speedup = Math.Round(totals.gameSeconds / wallTotal, 1),
         }));
-        return stuck > 0 || errors.Any(e => e is not null) ? 1 : 0;
+        return interrupted || totals.stuck > 0 || totals.failed > 0 ? 1 : 0;
+    }
+
+    /// <summary>Running totals of the runs printed so far: all the summary needs, whatever the number of runs.</summary>
+    private sealed class Totals
+    {
+        public long runs, wins, stuck, failed, winStars, turns, score;
+        public double gameSeconds;
+
+        public void Add(LevelSimulation.Result r)
+        {
+            runs++;
+            if (r.PlayerWon)
+            {
+                wins++;
+                winStars += r.Stars;
+            }
+            if (r.Stuck) stuck++;
+            turns += r.Turns;
+            score += r.Score;
+            gameSeconds += r.GameSeconds;
+        }
     }
 
     /// <summary>The 95 % Wilson score interval of a win rate.</summary>
-    public static (double low, double high) WilsonInterval(int wins, int runs)
+    public static (double low, double high) WilsonInterval(long wins, long runs)
     {
         if (runs <= 0) return (0, 0);
         const double z = 1.959963984540054;
@@ -126,13 +191,14 @@ public sealed class SimulateLevelCommand : ISimulateVerb
         return false;
     }
 
-    private sealed record Options(int Level, int Runs, int Seed, IReadOnlyList<string>? Deck, int Parallel, int DeckLevel);
+    private sealed record Options(int Level, int Runs, int Seed, IReadOnlyList<string>? Deck, int Parallel, int DeckLevel, string? ContentDir);
 
     private static bool TryParse(IReadOnlyList<string> args, TextWriter error, out Options options)
     {
-        options = new Options(0, 1, 1, null, 1, 0);
+        options = new Options(0, 1, 1, null, 1, 0, null);
         int? level = null;
         int runs = 1, seed = 1, parallel = 1, deckLevel = 0;
+        string? contentDir = null;
         IReadOnlyList<string>? deck = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -142,27 +208,31 @@ public sealed class SimulateLevelCommand : ISimulateVerb
                 if (i + 1 >= args.Count) { error.WriteLine($"simulate level: {a} needs a value."); return null; }
                 return args[++i];
             }
-            bool Int(string name, string? text, int min, out int value)
+            bool Int(string name, string? text, int min, int max, out int value)
             {
                 value = 0;
                 if (text is null) return false;
-                if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min) return true;
-                error.WriteLine($"simulate level: {name} wants a whole number of at least {min}, not '{text}'.");
+                if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max) return true;
+                error.WriteLine($"simulate level: {name} wants a whole number of at least {min.ToString(CultureInfo.InvariantCulture)} and at most {max.ToString(CultureInfo.InvariantCulture)}, not '{text}'.");
                 return false;
             }
             switch (a)
             {
                 case "--runs":
-                    if (!Int("--runs", Next(), 1, out runs)) return false;
+                    if (!Int("--runs", Next(), 1, int.MaxValue, out runs)) return false;
                     break;
                 case "--seed":
-                    if (!Int("--seed", Next(), int.MinValue, out seed)) return false;
+                    if (!Int("--seed", Next(), int.MinValue, int.MaxValue, out seed)) return false;
                     break;
                 case "--deck-level":
-                    if (!Int("--deck-level", Next(), 1, out deckLevel)) return false;
+                    if (!Int("--deck-level", Next(), 1, int.MaxValue, out deckLevel)) return false;
                     break;
                 case "--parallel":
-                    if (!Int("--parallel", Next(), 1, out parallel)) return false;
+                    if (!Int("--parallel", Next(), 1, MAX_PARALLEL, out parallel)) return false;
+                    break;
+                case "--content":
+                    if (Next() is not { } c) return false;
+                    contentDir = c;
                     break;
                 case "--deck":
                     if (Next() is not { } d) return false;
@@ -174,7 +244,17 @@ public sealed class SimulateLevelCommand : ISimulateVerb
                     }
                     break;
                 default:
-                    if (level is null && int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) { level = n; break; }
+                    if (level is null && long.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n))
+                    {
+                        if (n is >= int.MinValue and <= int.MaxValue)
+                        {
+                            level = (int)n;
+                            break;
+                        }
+                        // A number too large for a level is no level either; the message gives the choices.
+                        error.WriteLine($"simulate level: no level {a}; choose 0 to {ConstantHelper.LAST_NORMAL_LEVEL_INDEX}, {ConstantHelper.FINAL_LEVEL_INDEX} (the final level) or {Constant.Level.ArenaLevelIndex} (the arena).");
+                        return false;
+                    }
                     error.WriteLine($"simulate level: unknown option '{a}'.");
                     return false;
             }
@@ -184,7 +264,7 @@ public sealed class SimulateLevelCommand : ISimulateVerb
             error.WriteLine("simulate level: say which level: simulate level N (0 to 50, 9999 for the final level).");
             return false;
         }
-        options = new Options(level.Value, runs, seed, deck, parallel, deckLevel);
+        options = new Options(level.Value, runs, seed, deck, parallel, deckLevel, contentDir);
         return true;
     }
 }

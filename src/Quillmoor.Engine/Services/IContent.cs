@@ -11,6 +11,9 @@ public interface IContent
 
     /// <summary>Relative paths of the files directly in a folder, sorted ordinally; empty when there is no such folder.</summary>
     IReadOnlyList<string> ListFiles(string folder);
+
+    /// <summary>Relative paths of the folders directly in a folder, sorted ordinally (so a folder named like a file can be reported).</summary>
+    IReadOnlyList<string> ListDirectories(string folder) => Array.Empty<string>();
 }
 
 /// <summary>Content read from a folder on disk.</summary>
@@ -51,6 +54,18 @@ public sealed class FolderContent : IContent
         var result = new string[files.Length];
         for (int i = 0; i < files.Length; i++)
             result[i] = Path.GetRelativePath(Root, files[i]).Replace('\\', '/');
+        Array.Sort(result, StringComparer.Ordinal);
+        return result;
+    }
+
+    public IReadOnlyList<string> ListDirectories(string folder)
+    {
+        var full = Resolve(folder);
+        if (!Directory.Exists(full)) return Array.Empty<string>();
+        var dirs = Directory.GetDirectories(full);
+        var result = new string[dirs.Length];
+        for (int i = 0; i < dirs.Length; i++)
+            result[i] = Path.GetRelativePath(Root, dirs[i]).Replace('\\', '/');
         Array.Sort(result, StringComparer.Ordinal);
         return result;
     }

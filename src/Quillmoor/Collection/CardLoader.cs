@@ -62,6 +62,9 @@ public static class CardLoader
         var report = new CardLoadReport();
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         var files = content.ListFiles(folder);
+        foreach (var dir in content.ListDirectories(folder))
+            if (dir.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                report.errors.Add($"{dir}: is a folder, not a card file; the cards it should hold are missing from the catalogue.");
         if (files.Count == 0) report.errors.Add($"{folder}: no card files found; the catalogue is empty.");
         foreach (var path in files)
         {
@@ -158,7 +161,10 @@ public static class CardLoader
         var text = content.ReadText(PLACEHOLDER_FILE);
         if (text is null)
         {
-            errors.Add($"{PLACEHOLDER_FILE}: missing; built-in placeholder cards are used.");
+            bool folder = content.ListDirectories(PLACEHOLDER_FILE[..PLACEHOLDER_FILE.LastIndexOf('/')]).Contains(PLACEHOLDER_FILE);
+            errors.Add(folder
+                ? $"{PLACEHOLDER_FILE}: is a folder, not the placeholder card file; built-in placeholder cards are used."
+                : $"{PLACEHOLDER_FILE}: missing; built-in placeholder cards are used.");
         }
         else
         {

@@ -26,27 +26,82 @@ public static class LevelContent
         public LevelObject? finalLevel;
         public LevelObject? arenaLevel;
         public List<string> errors = new();
+
+        /// <summary>Map level files that could not be used, each with the level its name stands for (-1 when the name says none).</summary>
+        public List<(string file, int levelIndex)> brokenFiles = new();
     }
 
+    /// <summary>Why a level that has no definition is missing, naming its file when that is broken.</summary>
+    public static string DescribeMissing(int level, IEnumerable<(string file, int levelIndex)> brokenFiles)
+    {
+        if (level == ConstantHelper.FINAL_LEVEL_INDEX) return $"the final level's file {FINAL_FILE} is missing or broken";
+        if (level == Constant.Level.ArenaLevelIndex) return $"the arena's level file {ARENA_FILE} is missing or broken";
+        foreach (var (file, index) in brokenFiles)
+            if (index == level) return $"its file {file} is broken";
+        if (level < 0 || level > ConstantHelper.LAST_NORMAL_LEVEL_INDEX)
+            return $"there is no level {level} (the map has levels 0 to {ConstantHelper.LAST_NORMAL_LEVEL_INDEX}, the final level is {ConstantHelper.FINAL_LEVEL_INDEX}, the arena's is {Constant.Level.ArenaLevelIndex})";
+        return $"its file {FileNameFor(level)} is missing";
+    }
+
+    /// <summary>The file a map level is expected in ("Levels/Map/level_03.json").</summary>
+    public static string FileNameFor(int levelIndex) => $"{MAP_FOLDER}/level_{levelIndex:00}.json";
+
+    /// <summary>The level a map file's name stands for ("level_03.json" is 3), or -1.</summary>
+    public static int LevelIndexOfFile(string file)
+    {
+        string name = file[(file.LastIndexOf('/') + 1)..];
+        if (!name.StartsWith("level_", StringComparison.OrdinalIgnoreCase) || !name.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return -1;
+        return int.TryParse(name.AsSpan(6, name.Length - 11), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : -1;
+    }
+
+    /// <summary>
+    /// Every definition of the content, checked. Map levels are known by their levelIndex, never
+    /// by their place in the folder: a broken file leaves its level missing (and reported), and
+    /// every other level stays itself.
+    /// </summary>
     public static LoadResult Load(IContent content, Func<string, CardAsset?> cardByKey, CardAsset placeholder)
     {
         var result = new LoadResult();
+        foreach (var dir in content.ListDirectories(MAP_FOLDER))
+            if (dir.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            {
+                result.errors.Add($"{dir}: is a folder, not a level file; its level is missing.");
+                result.brokenFiles.Add((dir, LevelIndexOfFile(dir)));
+            }
         var files = content.ListFiles(MAP_FOLDER).Where(f => f.EndsWith(".json", StringComparison.OrdinalIgnoreCase)).ToList();
         if (files.Count == 0) result.errors.Add($"{MAP_FOLDER}: no level files found (expected level_00.json to level_{ConstantHelper.LAST_NORMAL_LEVEL_INDEX:00}.json).");
+        var byIndex = new Dictionary<int, LevelObject>();
         foreach (var file in files)
         {
             var level = ParseFile(content, file, cardByKey, placeholder, result.errors);
-            if (level is null) continue;
+            if (level is null)
+            {
+                result.brokenFiles.Add((file, LevelIndexOfFile(file)));
+                continue;
+            }
             if (level.isArena) result.errors.Add($"{file}: isArena: a map level cannot be the arena's level.");
+            if (level.levelIndex < 0 || level.levelIndex > ConstantHelper.LAST_NORMAL_LEVEL_INDEX)
+            {
+                result.errors.Add($"{file}: levelIndex: a map level is numbered 0 to {ConstantHelper.LAST_NORMAL_LEVEL_INDEX}, found {level.levelIndex}.");
+                result.brokenFiles.Add((file, LevelIndexOfFile(file)));
+                continue;
+            }
+            if (byIndex.TryGetValue(level.levelIndex, out var first))
+            {
+                result.errors.Add($"{file}: levelIndex: {level.levelIndex} is already the level of {first.sourceFile}; this file is left out.");
+                continue;
+            }
+            byIndex.Add(level.levelIndex, level);
             result.levels.Add(level);
         }
         result.levels.Sort(static (a, b) => a.levelIndex.CompareTo(b.levelIndex));
-        for (int i = 0; i < result.levels.Count; i++)
+        if (result.levels.Count > 0)
         {
-            if (result.levels[i].levelIndex != i)
+            int highest = result.levels[^1].levelIndex;
+            for (int i = 0; i < highest; i++)
             {
-                result.errors.Add($"{result.levels[i].sourceFile}: levelIndex: expected {i} (the map's levels are numbered 0, 1, 2, ... without gaps), found {result.levels[i].levelIndex}.");
-                break;
+                if (byIndex.ContainsKey(i) || result.brokenFiles.Exists(b => b.levelIndex == i)) continue;
+                result.errors.Add($"{FileNameFor(i)}: no definition of level {i} (the map's levels are numbered 0, 1, 2, ... without gaps).");
             }
         }
 

@@ -39,6 +39,7 @@ public sealed class LevelManager : Singleton<LevelManager>
     {
         levelScripts.Clear();
         contentErrors.Clear();
+        brokenLevelFiles.Clear();
         emptyCard ??= CardPlaceholders.Current.emptyCard;
         var content = Runtime.Options.Content;
         if (content is null)
@@ -54,6 +55,7 @@ public sealed class LevelManager : Singleton<LevelManager>
         finalLevel = result.finalLevel;
         arenaLevel = result.arenaLevel;
         contentErrors.AddRange(result.errors);
+        brokenLevelFiles.AddRange(result.brokenFiles);
         foreach (var e in result.errors) Debug.LogError("Level content: " + e);
     }
 
@@ -198,13 +200,28 @@ public sealed class LevelManager : Singleton<LevelManager>
         return result;
     }
 
+    /// <summary>
+    /// The definition whose levelIndex is <paramref name="level"/> (the final level for 9999, the
+    /// arena's for -9999), or null when there is none: a level whose file is broken or missing is
+    /// missing, never another level in its place.
+    /// </summary>
     public LevelObject? GetLevelObjectByLevel(int level)
     {
         if (level == ConstantHelper.FINAL_LEVEL_INDEX) return finalLevel;
         if (level == Constant.Level.ArenaLevelIndex) return arenaLevel;
-        if (levelScripts.Count == 0 || level < 0) return null;
-        return level < levelScripts.Count ? levelScripts[level] : levelScripts[^1];
+        // The list is sorted by levelIndex and usually complete, so the level is almost always at its own place.
+        if (level >= 0 && level < levelScripts.Count && levelScripts[level].levelIndex == level) return levelScripts[level];
+        foreach (var lo in levelScripts)
+            if (lo.levelIndex == level) return lo;
+        return null;
     }
+
+    /// <summary>Why a level cannot be played, naming its file when that is broken; null when it can.</summary>
+    public string? WhyMissing(int level) =>
+        GetLevelObjectByLevel(level) is null ? LevelContent.DescribeMissing(level, brokenLevelFiles) : null;
+
+    /// <summary>Map level files the content holds but that could not be used, with the level each stands for.</summary>
+    public readonly List<(string file, int levelIndex)> brokenLevelFiles = new();
 
     public Level? EnhanceLevelByLevelIndex(int level) => EnchanceLevel(GetLevelObjectByLevel(level));
 

@@ -46,8 +46,8 @@ public static class LevelSimulation
         rt.SetService(new LaunchOptions { Scene = Constant.Scene.Game, Level = levelIndex, Deck = deck ?? Array.Empty<string>() });
         SceneCatalog.RegisterAll(rt);
         var levels = LevelManager.Instance;
-        if (levels.GetLevelObjectByLevel(levelIndex) is null)
-            throw new ArgumentException($"No level {levelIndex}: the map has levels 0 to {levels.levelScripts.Count - 1}, the final level is {ConstantHelper.FINAL_LEVEL_INDEX} and the arena's is {Constant.Level.ArenaLevelIndex}.");
+        if (levels.WhyMissing(levelIndex) is { } missing)
+            throw new ArgumentException($"Level {levelIndex} cannot be played: {missing}.");
         levels.PrepareLevel(levelIndex);
         SceneManager.LoadScene(Constant.Scene.Game);
         host.Step();

@@ -35,7 +35,8 @@ public class LevelCatalogueTests
         Assert.Equal(51, lm.levelScripts.Count);
         Assert.Equal(ConstantHelper.FINAL_LEVEL_INDEX, lm.GetLevelObjectByLevel(9999)!.levelIndex);
         Assert.True(lm.GetLevelObjectByLevel(Constant.Level.ArenaLevelIndex)!.isArena);
-        Assert.Same(lm.levelScripts[50], lm.GetLevelObjectByLevel(60));
+        // A level beyond the map has no definition: it is never played as the last one.
+        Assert.Null(lm.GetLevelObjectByLevel(60));
         Assert.Equal(50, lm.GetAllLevelCount());
     }
 
