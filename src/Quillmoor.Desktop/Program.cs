@@ -140,6 +140,7 @@ public static class Program
             return ExitUsage;
         }
         host.Attach(runtime);
+        runtime.SetService<IShareService>(new DesktopShareService(PicturesFolder.Resolve(), new WindowClipboard()));
         runtime.Scenes.LoadImmediate(scene);
         MakeMediaAhead(log);
         return host.Run(runtime, audio);
