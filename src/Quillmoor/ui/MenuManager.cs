@@ -121,6 +121,17 @@ public sealed class MenuManager : Singleton<MenuManager>
     }
 
     public IEnumerator CloudTransition() => TransitionManager.CloudTransitionRoutine();
+
+    /// <summary>The purchase manager reports a bought item to the main menu.</summary>
+    public void PurchaseSuccess(ShopItemType item)
+    {
+        if (MainMenu.Instance is { } menu) menu.ObtainItem(item);
+    }
+
+    public void PurchaseFail(string failReason)
+    {
+        if (MainMenu.Instance is { } menu) menu.ShopPurchaseFail(failReason);
+    }
 }
 
 /// <summary>Loads the level and arena scenes in the background behind the cloud curtain.</summary>
