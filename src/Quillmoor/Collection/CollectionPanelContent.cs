@@ -34,6 +34,9 @@ public sealed class CollectionPanelContent : Behaviour
     public RectTransform? pageBar;
     public RectTransform? scrollTrack;
 
+    /// <summary>"page / pages" under the cards; may be absent.</summary>
+    public Text? pageLabel;
+
     public readonly List<CardAsset> sortedList = new();
     public readonly List<bool> availability = new();
     public int currentPage;
@@ -139,6 +142,7 @@ public sealed class CollectionPanelContent : Behaviour
 
     private void MoveBar()
     {
+        if (pageLabel is not null) pageLabel.text = PageText(currentPage, maxPage);
         if (pageBar is null) return;
         float left = -(scrollTrack?.sizeDelta.X ?? 0f) / 2f;
         pageBar.anchoredPosition = new Vector2(left + currentPage * barWidth + barWidth / 2f, pageBar.anchoredPosition.Y);
@@ -222,6 +226,20 @@ public sealed class CollectionPanelContent : Behaviour
     private static void SwapLists(List<CollectionCardUI> a, List<CollectionCardUI> b)
     {
         for (int i = 0; i < a.Count && i < b.Count; i++) (a[i], b[i]) = (b[i], a[i]);
+    }
+
+    // Page labels are made once per page count, so turning pages writes no new text.
+    private readonly List<string> m_pageTexts = new();
+
+    private string PageText(int page, int pages)
+    {
+        if (pages <= 0) return "";
+        if (m_pageTexts.Count != pages)
+        {
+            m_pageTexts.Clear();
+            for (int i = 0; i < pages; i++) m_pageTexts.Add((i + 1) + " / " + pages);
+        }
+        return m_pageTexts[Math.Clamp(page, 0, pages - 1)];
     }
 
     /// <summary>A tap on the empty area of the page.</summary>

@@ -272,6 +272,9 @@ public sealed class RewardCardback : Behaviour
     public Sprite? cardback_water;
     public Image? img;
 
+    /// <summary>Tint the back in the element's colour (when the pictures are one shared back).</summary>
+    public bool tintByElement;
+
     public void SetBack(Element element)
     {
         if (img is null) return;
@@ -286,7 +289,10 @@ public sealed class RewardCardback : Behaviour
             _ => null,
         };
         img.gameObject.SetActive(back is not null);
-        if (back is not null) img.sprite = back;
+        if (back is null) return;
+        img.sprite = back;
+        // One back picture may serve every element; the element shows in its tint.
+        img.color = tintByElement ? Color.Lerp(Color.white, GameArt.ElementColor(element), 0.55f) : Color.white;
     }
 }
 

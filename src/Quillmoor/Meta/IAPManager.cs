@@ -71,7 +71,9 @@ public sealed class IAPManager : Singleton<IAPManager>, IStoreListener
         var store = Runtime.GetService<IStore>();
         if (store is null)
         {
-            store = Runtime.Device.IsDevelopmentBuild ? new SandboxStore() : new UnavailableStore();
+            store = Runtime.Device.IsDevelopmentBuild
+                ? new SandboxStore { prompt = Runtime.GetService<ISandboxPurchasePrompt>() }
+                : new UnavailableStore();
             Runtime.SetService(store);
         }
         m_store = store;
