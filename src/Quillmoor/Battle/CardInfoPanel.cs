@@ -135,7 +135,7 @@ public sealed class CardInfoPanel : Behaviour
         var decks = DeckManager.Instance;
         int level = decks.GetCardLevel(card);
         if (!decks.AddCardLevel(card, level + 1)) return false;
-        LevelSound.Effect(SoundEffect.RareCard);
+        BattleSound.Play(SoundEffect.RareCard);
         var info = MinionLevelHelper.GetMinionInfoByLevel(card, level + 1);
         Show(info, m_onClose, isCollection: true, decks.GetCardQuantity(card), DeckManager.GetUpgradeRequiredAmount(level + 1));
         return true;

@@ -1,19 +1,15 @@
 namespace Quillmoor.Meta;
 
-/// <summary>Every offer of the shop and every obtained-item token.</summary>
-public enum ShopItemType
+/// <summary>What the shop's screens are told of a purchase (the menus implement it).</summary>
+public interface IShopReporter
 {
-    None = 0,
-    Heart = 1,
-    TB_1 = 2,
-    TB_3 = 3,
-    TB_6 = 4,
-    TB_15 = 5,
-    Diamond_15 = 6,
-    Diamond_55 = 7,
-    Diamond_160 = 8,
-    Diamond_500 = 9,
-    Diamond_Recycle = 10,
+    void PurchaseSuccess(ShopItemType item);
+
+    /// <summary>A failure with its message; an empty message shows nothing.</summary>
+    void PurchaseFail(string failReason);
+
+    /// <summary>A purchase for diamonds was refused: the player holds too few.</summary>
+    void NotEnoughDiamonds(string message);
 }
 
 /// <summary>
@@ -43,6 +39,9 @@ public sealed class IAPManager : Singleton<IAPManager>, IStoreListener
     // Transactions already granted in this run: a store that delivers one again (a retry after a
     // lost confirmation) must not pay the diamonds twice.
     private readonly HashSet<string> m_grantedTransactions = new(StringComparer.Ordinal);
+
+    /// <summary>The menus that show purchases (set by the scene that builds them); may be absent.</summary>
+    public IShopReporter? reporter;
 
     public IAPManager() => dontDestroy = true;
 
@@ -205,11 +204,7 @@ public sealed class IAPManager : Singleton<IAPManager>, IStoreListener
         ReportSuccess(type);
     }
 
-    private static void RefuseForDiamonds()
-    {
-        LevelSound.Effect(SoundEffect.BuyItemFail);
-        GlobalMenu.Instance?.ShowBanner(NOT_ENOUGH_DIAMONDS);
-    }
+    private void RefuseForDiamonds() => reporter?.NotEnoughDiamonds(NOT_ENOUGH_DIAMONDS);
 
     // ---------------------------------------------------------------- buying diamonds
 
@@ -285,13 +280,13 @@ public sealed class IAPManager : Singleton<IAPManager>, IStoreListener
 
     private void ReportSuccess(ShopItemType item)
     {
-        if (MenuManager.Exists) MenuManager.Instance.PurchaseSuccess(item);
+        reporter?.PurchaseSuccess(item);
         PurchaseSucceeded?.Invoke(item);
     }
 
     private void ReportFailure(string reason)
     {
-        if (MenuManager.Exists) MenuManager.Instance.PurchaseFail(reason);
+        reporter?.PurchaseFail(reason);
         PurchaseFailed?.Invoke(reason);
     }
 }

@@ -19,6 +19,8 @@ public static class CollectionScreens
     /// <summary>Builds the three screens on the menu (once) and a card info panel over them.</summary>
     public static void Attach(MainMenu menu, Transform parent)
     {
+        // Purchases are reported to the menus the scene made.
+        if (MenuManager.Exists) IAPManager.Instance.reporter = MenuManager.Instance;
         var info = CreateInfoPanel(parent);
         if (menu.shopPanel == null) menu.shopPanel = CreateShopPanel(parent);
         if (menu.builderPanel == null) menu.builderPanel = CreateBuilderPanel(parent, info);
@@ -258,7 +260,7 @@ public static class CollectionScreens
         panel.treasureCountText = BattleLook.AddText(BattleLook.Rect("Count", body, new Vector2(260f, 250f), new Vector2(240f, 100f)), "x 0", 72, Color.white);
         panel.treasureCountText.outlineWidth = 4f;
 
-        var slots = new RewardCard[TreasurePanel.CARDS_PER_BOX];
+        var slots = new RewardCard[TreasureRules.CARDS_PER_BOX];
         for (int i = 0; i < slots.Length; i++)
         {
             var slotRt = BattleLook.Rect("Reward" + i, body, new Vector2((i - 1) * 330f, -230f), new Vector2(300f, 420f));

@@ -13,7 +13,7 @@ public class TreasureTests
     [InlineData(98, RarityOptions.Rare)]
     [InlineData(99, RarityOptions.Epic)]
     public void A_draw_maps_to_its_rarity_by_the_three_bounds(int n, RarityOptions expected) =>
-        Assert.Equal(expected, TreasurePanel.GenerateReward(n, TreasurePanel.UNCOMMON_BOUND, TreasurePanel.RARE_BOUND, TreasurePanel.EPIC_BOUND));
+        Assert.Equal(expected, TreasureRules.GenerateReward(n, TreasureRules.UNCOMMON_BOUND, TreasureRules.RARE_BOUND, TreasureRules.EPIC_BOUND));
 
     [Theory]
     [InlineData(1)]
@@ -33,7 +33,7 @@ public class TreasureTests
         const int boxes = 4000;
         for (int i = 0; i < boxes; i++)
         {
-            foreach (var card in TreasurePanel.GenerateTreasure())
+            foreach (var card in TreasureRules.GenerateTreasure())
             {
                 counts[card.Rarity] = counts.GetValueOrDefault(card.Rarity) + 1;
                 if (card.Rarity == RarityOptions.Common)
@@ -60,7 +60,7 @@ public class TreasureTests
         var seen = new HashSet<string>();
         for (int i = 0; i < 300; i++)
         {
-            var order = TreasurePanel.ShuffleReward(cards);
+            var order = TreasureRules.ShuffleReward(cards);
             Assert.Equal(cards.OrderBy(c => c.key), order.OrderBy(c => c.key));
             seen.Add(string.Join(",", order.Select(c => c.key)));
         }

@@ -1,27 +1,9 @@
 using System.Collections;
 
-namespace Quillmoor.Tutorials;
-
-/// <summary>What a player did on a screen, as the tutorial scripts wait for it.</summary>
-public enum PlayerAction
-{
-    None = 0,
-    Awake = 1,
-    ShowCardInfo = 2,
-    HideCardInfo = 3,
-    SelectCard = 4,
-    RemoveCardFromDeck = 5,
-    AddCardToDeck = 6,
-    BuyOneTreasure = 7,
-    OpenTreasure = 8,
-    ShowShopPanelFromTreasure = 9,
-    HideShopPanelFromTreasure = 10,
-    OpenLevelSelect = 11,
-    PlayLevel = 12,
-}
+namespace Quillmoor.Core;
 
 /// <summary>
-/// Carries player actions from the screens to the running tutorial script. An awakening is
+/// Carries player actions from the screens to the running tutorial script (its listener). An awakening is
 /// handed on after a second (the script waits for the flip to be seen); everything else at once.
 /// </summary>
 public sealed class ActionManager : Singleton<ActionManager>
@@ -54,9 +36,6 @@ public sealed class ActionManager : Singleton<ActionManager>
         Deliver(action);
     }
 
-    private void Deliver(PlayerAction action)
-    {
-        if (TutorialManager.Exists) TutorialManager.Instance.ReceiveAction(action);
-        ActionDelivered?.Invoke(action);
-    }
+    // The tutorial listens (it sits above this manager and subscribes when it wakes).
+    private void Deliver(PlayerAction action) => ActionDelivered?.Invoke(action);
 }

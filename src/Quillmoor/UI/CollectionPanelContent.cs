@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Quillmoor.Collection;
+namespace Quillmoor.UI;
 
 /// <summary>
 /// The paged collection under the deck builder: every catalogue card, owned ones first in key

@@ -1,4 +1,4 @@
-namespace Quillmoor.Collection;
+namespace Quillmoor.UI;
 
 /// <summary>
 /// One card on the collection screens: a controller around a card face that knows the card's role

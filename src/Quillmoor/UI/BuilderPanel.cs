@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Quillmoor.Collection;
+namespace Quillmoor.UI;
 
 /// <summary>
 /// The deck builder: the four-slot deck on its sliding wooden panel above the paged collection.

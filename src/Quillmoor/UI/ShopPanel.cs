@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Quillmoor.Meta;
+namespace Quillmoor.UI;
 
 /// <summary>
 /// The shop screen: hearts and treasure boxes for diamonds, diamonds from the store. It opens only

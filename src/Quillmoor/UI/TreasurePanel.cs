@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Quillmoor.Collection;
+namespace Quillmoor.UI;
 
 /// <summary>The direction of the next reveal on the treasure screen.</summary>
 public enum RewardFlip
@@ -18,10 +18,6 @@ public enum RewardFlip
 /// </summary>
 public sealed class TreasurePanel : MessagePanel
 {
-    public const int CARDS_PER_BOX = 3;
-    public const int UNCOMMON_BOUND = 85;
-    public const int RARE_BOUND = 96;
-    public const int EPIC_BOUND = 99;
     public const float OPEN_DELAY = 0.6f;
     private static readonly WaitForSeconds s_openDelay = new(OPEN_DELAY);
 
@@ -42,7 +38,7 @@ public sealed class TreasurePanel : MessagePanel
     public Image? boxImage;
 
     /// <summary>The cards of the last box opened, in reveal order.</summary>
-    public readonly List<CardAsset> lastReward = new(CARDS_PER_BOX);
+    public readonly List<CardAsset> lastReward = new(TreasureRules.CARDS_PER_BOX);
 
     /// <summary>Raised when a box's cards are credited and saved, before the reveal.</summary>
     public event Action<IReadOnlyList<CardAsset>>? RewardSaved;
@@ -94,7 +90,7 @@ public sealed class TreasurePanel : MessagePanel
             treasureBoxAnimator.SetTrigger("open");
         }
         if (boxImage is not null) boxImage.sprite = GameArt.TreasureBoxOpen;
-        var cards = GenerateTreasure();
+        var cards = TreasureRules.GenerateTreasure();
         SaveRewardToData(cards);
         yield return s_openDelay;
         UpdateTreasureCount();
@@ -141,54 +137,10 @@ public sealed class TreasurePanel : MessagePanel
         if (treasureCountText is not null) treasureCountText.text = "x " + DataManager.Instance.Treasure;
     }
 
-    /// <summary>The rarity of a box card for a draw <paramref name="n"/> in [0, 100) with the bounds (85, 96, 99).</summary>
-    public static RarityOptions GenerateReward(int n, int uc, int r, int ep)
-    {
-        if (n >= ep) return RarityOptions.Epic;
-        if (n < r && n >= uc) return RarityOptions.Uncommon;
-        if (n < uc) return RarityOptions.Common;
-        return RarityOptions.Rare;
-    }
-
-    public static RarityOptions GenerateReward() => GenerateReward(Random.Range(0, 100), UNCOMMON_BOUND, RARE_BOUND, EPIC_BOUND);
-
-    /// <summary>A box's three cards, each drawn on its own by rarity, in a shuffled order.</summary>
-    public static List<CardAsset> GenerateTreasure()
-    {
-        var decks = DeckManager.Instance;
-        var cards = new List<CardAsset>(CARDS_PER_BOX);
-        for (int i = 0; i < CARDS_PER_BOX; i++)
-        {
-            var card = decks.GetRandomCard(GenerateReward());
-            if (card is not null) cards.Add(card);
-        }
-        return ShuffleReward(cards);
-    }
-
-    /// <summary>A uniform permutation: take a random untaken entry, move the last untaken one into its place.</summary>
-    public static List<CardAsset> ShuffleReward(List<CardAsset> cards)
-    {
-        var left = new List<CardAsset>(cards);
-        var result = new List<CardAsset>(cards.Count);
-        while (left.Count > 0)
-        {
-            int index = Random.Range(0, left.Count);
-            result.Add(left[index]);
-            left[index] = left[^1];
-            left.RemoveAt(left.Count - 1);
-        }
-        return result;
-    }
-
     /// <summary>Credits one copy of each card, counts the box as opened and saves locally and to the cloud.</summary>
     public void SaveRewardToData(List<CardAsset> cards)
     {
-        var decks = DeckManager.Instance;
-        foreach (var card in cards) decks.AddCardQuantity(card, 1);
-        decks.UpdateCardCollection();
-        var data = DataManager.Instance;
-        data.TrackOpenTreasure();
-        data.SaveOnline();
+        TreasureRules.SaveRewardToData(cards);
         lastReward.Clear();
         lastReward.AddRange(cards);
         RewardSaved?.Invoke(lastReward);

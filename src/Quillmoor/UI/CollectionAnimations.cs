@@ -1,4 +1,4 @@
-namespace Quillmoor.Collection;
+namespace Quillmoor.UI;
 
 /// <summary>
 /// The collection screens' animation controllers (what the editor's clips held): a card view's
