@@ -145,6 +145,7 @@ public static class Program
             return ExitUsage;
         }
         host.Attach(runtime);
+        runtime.SetService<IShareService>(new DesktopShareService(PicturesFolder.Resolve(), new WindowClipboard()));
         if (runtime.GetService<IPlayRecordSink>() is PlayRecordWriter record) host.BeforeStep = record.CaptureInput;
         runtime.Scenes.LoadImmediate(scene);
         MakeMediaAhead(log);
