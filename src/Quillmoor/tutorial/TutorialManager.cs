@@ -17,6 +17,22 @@ public sealed class TutorialManager : Singleton<TutorialManager>
 
     public bool IsCardInfoAllow => isCardInfoAllow;
 
+    /// <summary>
+    /// The build carries the tutorial's scripts. Without them every lesson counts as done, so the
+    /// menus it gates (the map's dragging, the side bar, the shop button) stay usable.
+    /// </summary>
+    public bool HasTutorialScripts => false;
+
+    /// <summary>A player action from a screen (through the action broadcast); only a running script listens.</summary>
+    public void ReceiveAction(PlayerAction action)
+    {
+        if (!tutorialStarted) return;
+        LastAction = action;
+    }
+
+    /// <summary>The last action a running script received.</summary>
+    public PlayerAction LastAction { get; private set; }
+
     /// <summary>True when a script for the current level is still to be played. No scripts are loaded yet.</summary>
     public bool IsTutorial() => false;
 

@@ -97,6 +97,13 @@ public sealed class MenuManager : Singleton<MenuManager>
         if (_menuStack.Count > 0 && _menuStack.Peek() != null) _menuStack.Peek().gameObject.SetActive(true);
     }
 
+    /// <summary>Remembers where the world map is scrolled, so a return from a level opens it there.</summary>
+    public void UpdateWorldMapScrollPosition()
+    {
+        var map = Runtime.FindObjectOfType<WorldMap>(includeInactive: false);
+        if (map?.scrollRect is { } scroll) worldMapScrollPosition = scroll.verticalNormalizedPosition;
+    }
+
     public void SceneToMainMenu() => StartRoutine(SceneToMainMenuRoutine());
 
     /// <summary>
