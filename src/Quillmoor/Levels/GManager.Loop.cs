@@ -195,7 +195,8 @@ public sealed partial class GManager
             Ending = LevelEnding.Lose;
             if (menu is not null) menu.ShowFinalLosePanel(FinalDamage);
         }
-        DataManager.Instance.ClearFinalLevel(points, reward, FinalDamage);
+        if (m_isWinner) DataManager.Instance.ClearFinalLevel(points, reward, FinalDamage);
+        else DataManager.Instance.RecordFinalLevelDamage(FinalDamage);
         levels.CleanCurrentLevel();
     }
 
