@@ -148,6 +148,10 @@ public sealed class MainMenu : Menu<MainMenu>
 
     public override void OnOpen()
     {
+        // The map was built with the scene, under the title; progress made since (the first
+        // level opened, hearts caught up) shows as soon as the menu opens.
+        if (Runtime.FindObjectOfType<WorldMap>(includeInactive: false) is { } map) map.Refresh();
+        RefreshTopPanel();
         if (LevelManager.Instance.GetClearedLevelIndex() == ConstantHelper.LAST_NORMAL_LEVEL_INDEX + 1
             && LevelManager.Instance.lastPlayedLevel == ConstantHelper.LAST_NORMAL_LEVEL_INDEX)
             ShowPanel(MenuPanel.EndPanel);
@@ -353,7 +357,7 @@ public sealed class LeftPanel : Behaviour
 
     public void OpenBuilderPanel() => Open(MenuPanel.BuilderPanel);
 
-    private static void Open(MenuPanel panel)
+    public void Open(MenuPanel panel)
     {
         LevelSound.Effect(SoundEffect.OpenPanel);
         if (MainMenu.Instance is { } menu) menu.ShowPanel(panel);

@@ -69,6 +69,25 @@ public sealed class MenuManager : Singleton<MenuManager>
         }
     }
 
+    /// <summary>
+    /// Makes the menus whose templates were set after the first run (a run that began in a level
+    /// and then reached the main menu); menus already made are kept.
+    /// </summary>
+    public void CreateMissingMenus()
+    {
+        if (_menuParent == null) return;
+        if (mainMenu is not null && MainMenu.Instance is null) Hide(mainMenu(_menuParent));
+        if (gameMenu is not null && GameMenu.Instance is null) Hide(gameMenu(_menuParent));
+        if (globalMenu is not null && GlobalMenu.Instance is null) globalMenu(_menuParent);
+        if (startMenu is not null && StartMenu.Instance is null) Hide(startMenu(_menuParent));
+        if (arenaMenu is not null && ArenaMenu.Instance is null) Hide(arenaMenu(_menuParent));
+
+        static void Hide(Menu? menu)
+        {
+            if (menu != null) menu.gameObject.SetActive(false);
+        }
+    }
+
     public void OpenMenu(Menu? menuInstance)
     {
         if (menuInstance == null)

@@ -80,7 +80,10 @@ public sealed class Preloader : Behaviour
         StartRoutine(AnimateSlider());
     }
 
-    public void SetUpScreen() => Application.targetFrameRate = TARGET_FRAME_RATE;
+    /// <summary>The window host draws at <see cref="TARGET_FRAME_RATE"/> frames per second already; headless hosts step as told.</summary>
+    public void SetUpScreen()
+    {
+    }
 
     private IEnumerator LoginRoutine()
     {

@@ -18,12 +18,18 @@ public sealed class WorldMap : Behaviour
 
     protected override void Start()
     {
+        Refresh();
+        RestoreScrollPosition();
+        UpdateDragging();
+    }
+
+    /// <summary>Buttons and clouds catch up with the player's progress.</summary>
+    public void Refresh()
+    {
         UpdateLevelButtons();
         if (worldMap is not null)
             foreach (var clouds in worldMap.GetComponentsInChildren<CloudMap>(includeInactive: true))
                 clouds.ClearFog(animation: true);
-        RestoreScrollPosition();
-        UpdateDragging();
     }
 
     public void UpdateLevelButtons()
