@@ -42,11 +42,12 @@ public static class MainMenuFactory
         var menu = root.gameObject.AddComponent<MainMenu>();
         menu.canvasGroup = group;
         menu.topPanel = CreateTopPanel(root);
-        menu.leftPanel = CreateLeftPanel(root);
         menu.fader = MenuWidgets.Fader(root, "MenuFader");
         menu.levelSelectPanelTemplate = CreateLevelSelectPanel;
         menu.endPanel = CreateEndPanel(root);
         menu.settingsPanel = CreateSettingsPanel(root);
+        CollectionScreens.Attach(menu, root);
+        menu.leftPanel = CreateLeftPanel(root, menu);
         root.gameObject.SetActive(true);
         return menu;
     }
@@ -80,7 +81,7 @@ public static class MainMenuFactory
     }
 
     /// <summary>The side bar holds a button for each sub-panel this build has (and the arena, when its scene exists).</summary>
-    private static LeftPanel CreateLeftPanel(RectTransform root)
+    private static LeftPanel CreateLeftPanel(RectTransform root, MainMenu menu)
     {
         var bar = BattleLook.Rect("LeftPanel", root, new Vector2(-455f, 300f), new Vector2(160f, 900f));
         bar.gameObject.AddComponent<CanvasGroup>();
@@ -94,7 +95,7 @@ public static class MainMenuFactory
             (MenuPanel.LeaderboardPanel, ButtonGlyph.Info, "Ranks"),
         })
         {
-            if (!MainMenuPanels.Providers.Any(p => p.Kind == kind)) continue;
+            if (!menu.HasSubPanel(kind)) continue;
             var panelKind = kind;
             var button = MenuWidgets.RoundButton(bar, caption, glyph, new Vector2(0f, y), () => left.Open(panelKind), ButtonColor.Orange, 130f);
             BattleLook.AddText(BattleLook.Rect("Caption", button.gameObject.rectTransform!, new Vector2(0f, -82f), new Vector2(170f, 44f)), caption, 32, Color.white);

@@ -23,16 +23,6 @@ public sealed class TutorialManager : Singleton<TutorialManager>
     /// </summary>
     public bool HasTutorialScripts => false;
 
-    /// <summary>A player action from a screen (through the action broadcast); only a running script listens.</summary>
-    public void ReceiveAction(PlayerAction action)
-    {
-        if (!tutorialStarted) return;
-        LastAction = action;
-    }
-
-    /// <summary>The last action a running script received.</summary>
-    public PlayerAction LastAction { get; private set; }
-
     /// <summary>True when a script for the current level is still to be played. No scripts are loaded yet.</summary>
     public bool IsTutorial() => false;
 
@@ -60,6 +50,28 @@ public sealed class TutorialManager : Singleton<TutorialManager>
     /// <summary>After each successful swap; removes the pointing hand while a tutorial shows it.</summary>
     public void NotifySuccessMove()
     {
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (IsRegisteredInstance) ActionManager.Instance.ActionDelivered += ReceiveAction;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (ActionManager.Exists) ActionManager.Instance.ActionDelivered -= ReceiveAction;
+    }
+
+    /// <summary>The last action a running script was told of; actions outside a script are ignored.</summary>
+    public PlayerAction LastAction { get; private set; }
+
+    /// <summary>A screen reported what the player did (through the action manager).</summary>
+    public void ReceiveAction(PlayerAction action)
+    {
+        if (!tutorialStarted) return;
+        LastAction = action;
     }
 
     public void SetGameManagerPause(GManager? gameManager, bool pause)

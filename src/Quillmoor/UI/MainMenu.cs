@@ -100,6 +100,9 @@ public sealed class MainMenu : Menu<MainMenu>
     public TopPanel? topPanel;
     public EndPanel? endPanel;
     public SettingsPanel? settingsPanel;
+    public ShopPanel? shopPanel;
+    public TreasurePanel? treasurePanel;
+    public BuilderPanel? builderPanel;
 
     public Func<Transform, LevelSelectMessagePanel>? levelSelectPanelTemplate;
     public LevelSelectMessagePanel? levelSelectPanel;
@@ -162,6 +165,9 @@ public sealed class MainMenu : Menu<MainMenu>
     {
         MenuPanel.LevelSelectPanel => levelSelectPanel,
         MenuPanel.EndPanel => endPanel,
+        MenuPanel.BuilderPanel when builderPanel != null => builderPanel,
+        MenuPanel.TreasurePanel when treasurePanel != null => treasurePanel,
+        MenuPanel.ShopPanel when shopPanel != null => shopPanel,
         _ => m_plugged.TryGetValue(kind, out var entry) ? entry.panel : null,
     };
 
@@ -186,6 +192,19 @@ public sealed class MainMenu : Menu<MainMenu>
             case MenuPanel.EndPanel:
                 if (endPanel is null) return false;
                 endPanel.ShowPanel(OnSubPanelHide);
+                return true;
+            case MenuPanel.BuilderPanel when builderPanel != null:
+                if (builderPanel.opened) return false;
+                builderPanel.ShowPanel(OnSubPanelHide);
+                return true;
+            case MenuPanel.TreasurePanel when treasurePanel != null:
+                if (treasurePanel.opened) return false;
+                treasurePanel.ShowPanel(shopPanel, OnSubPanelHide);
+                return true;
+            case MenuPanel.ShopPanel when shopPanel != null:
+                if (shopPanel.opened) return false;
+                shopPanel.showDiamond = true;
+                shopPanel.ShowPanel(OnSubPanelHide);
                 return true;
             default:
                 if (!m_plugged.TryGetValue(panel, out var entry)) return false;
@@ -240,6 +259,22 @@ public sealed class MainMenu : Menu<MainMenu>
 
     public void RefreshButtonsPanel() => RefreshTopPanel();
 
+    /// <summary>A purchase succeeded: the shop shows what came, the treasure count and the top bar catch up.</summary>
+    public void ObtainItem(ShopItemType item)
+    {
+        if (shopPanel != null) shopPanel.ObtainItem(item);
+        if (treasurePanel != null) treasurePanel.UpdateTreasureCount();
+        RefreshTopPanel();
+    }
+
+    public void ShopPurchaseFail(string reason)
+    {
+        if (shopPanel != null) shopPanel.PurchaseFail(reason);
+    }
+
+    /// <summary>True when this build has a panel of that kind to show.</summary>
+    public bool HasSubPanel(MenuPanel kind) => GetSubPanel(kind) is not null || MainMenuPanels.Providers.Any(p => p.Kind == kind);
+
     public void PlayBgMusic() => LevelSound.PlayMusic(Music.Menu);
 
     public void OnPlayPressed()
@@ -253,6 +288,9 @@ public sealed class MainMenu : Menu<MainMenu>
     public MessagePanel? TopOpenPanel()
     {
         if (settingsPanel is { opened: true }) return settingsPanel;
+        if (shopPanel != null && shopPanel.opened) return shopPanel;
+        if (treasurePanel != null && treasurePanel.opened) return treasurePanel;
+        if (builderPanel != null && builderPanel.opened) return builderPanel;
         if (levelSelectPanel is { opened: true }) return levelSelectPanel;
         if (endPanel is { opened: true }) return endPanel;
         foreach (var entry in m_plugged.Values)

@@ -10,8 +10,36 @@ namespace Quillmoor.UI;
 public sealed class GlobalMenu : Menu<GlobalMenu>
 {
     public const float REFERENCE_WIDTH = 1080f;
-    public const float BANNER_SECONDS = 1.5f;
     public const string OVERLAY_CLOSE_TRIGGER = "end";
+    public const float BANNER_TIME = 1.5f;
+    private static readonly WaitForSeconds s_bannerTime = new(BANNER_TIME);
+
+    /// <summary>The text of the last banner shown (empty before the first).</summary>
+    public string LastBanner { get; private set; } = "";
+
+    /// <summary>A short message over everything that goes away by itself after 1.5 seconds.</summary>
+    public void ShowBanner(string text)
+    {
+        LastBanner = text ?? "";
+        if (bannerTemplate is null || !gameObject.activeInHierarchy) return;
+        var label = bannerTemplate(transform);
+        label.text = LastBanner;
+        StartRoutine(RemoveBannerRoutine(BannerRoot(label)));
+    }
+
+    // The banner is the template's top object under this menu.
+    private GameObject BannerRoot(Text label)
+    {
+        var t = label.gameObject.transform;
+        while (t.parent is not null && !ReferenceEquals(t.parent, transform)) t = t.parent;
+        return t.gameObject;
+    }
+
+    private IEnumerator RemoveBannerRoutine(GameObject banner)
+    {
+        yield return s_bannerTime;
+        if (banner != null) Destroy(banner);
+    }
 
     public Func<RectTransform, CardInfoPanel>? cardInfoPanelTemplate;
     public Func<Transform, GeneralMessagePanel>? generalMessagePanelTemplate;
@@ -113,21 +141,6 @@ public sealed class GlobalMenu : Menu<GlobalMenu>
         yield return new WaitForSeconds(1f);
         Destroy(overlay);
         if (ReferenceEquals(loadingOverlayObject, overlay)) loadingOverlayObject = null;
-    }
-
-    public void ShowBanner(string text)
-    {
-        if (bannerTemplate is null || !gameObject.activeInHierarchy) return;
-        StartRoutine(BannerRoutine(text));
-    }
-
-    private IEnumerator BannerRoutine(string text)
-    {
-        var label = bannerTemplate!(transform);
-        label.text = text;
-        var banner = label.gameObject.transform.parent?.gameObject == gameObject ? label.gameObject : label.gameObject.transform.parent?.gameObject ?? label.gameObject;
-        yield return new WaitForSeconds(BANNER_SECONDS);
-        Destroy(banner);
     }
 
     public void ShowNoWifiIcon()
