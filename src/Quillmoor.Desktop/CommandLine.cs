@@ -16,6 +16,9 @@ public sealed record CommandLineRequest
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>--version: print the version and the commit, then stop.</summary>
+    public bool ShowVersion { get; init; }
+
     /// <summary>What was wrong with the command line; null when it was fine.</summary>
     public string? Error { get; init; }
 }
@@ -44,6 +47,7 @@ public static class CommandLine
         new("--autoplay", "", "let the bot play your side too, to watch a level or battle play itself"),
         new("--screenshot", "FILE", "save a PNG of the window to FILE, then quit (the bot plays your side meanwhile)"),
         new("--after", "SECONDS", "take the screenshot after this many seconds of play (default 0: the first frame)"),
+        new("--version", "", "print the version and the commit it was built from"),
         new("--help", "", "show this help"),
     };
 
@@ -53,6 +57,7 @@ public static class CommandLine
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var launch = LaunchOptions.Default;
         bool help = false;
+        bool version = false;
         bool afterGiven = false;
 
         for (int i = 0; i < args.Count; i++)
@@ -88,6 +93,12 @@ public static class CommandLine
             if (name == "--help")
             {
                 help = true;
+                seen.Remove(name);
+                continue;
+            }
+            if (name == "--version")
+            {
+                version = true;
                 seen.Remove(name);
                 continue;
             }
@@ -164,7 +175,7 @@ public static class CommandLine
         if (afterGiven && launch.ScreenshotPath is null) return Fail("--after only goes with --screenshot FILE.");
         if (launch.Level is not null && launch.Scene is not null && launch.Scene != Constant.Scene.Game)
             return Fail($"--level plays in the \"{Constant.Scene.Game}\" scene and cannot go with --scene {launch.Scene}.");
-        return new CommandLineRequest { Launch = launch, ShowHelp = help };
+        return new CommandLineRequest { Launch = launch, ShowHelp = help, ShowVersion = version && !help };
 
         static CommandLineRequest Fail(string message) => new() { Error = message };
     }
