@@ -8,7 +8,7 @@ namespace Quillmoor.Benchmarks.Board;
 public class BoardBenchmarks
 {
     private HeadlessHost m_host = null!;
-    private Quillmoor.Board m_board = null!;
+    private Quillmoor.Boards.Board m_board = null!;
     private readonly List<GamePiece> m_matches = new(64);
     private System.Random m_picker = null!;
 
@@ -19,7 +19,7 @@ public class BoardBenchmarks
         m_host = new HeadlessHost(new Runtime(options));
         SceneCatalog.RegisterAll(m_host.Runtime);
         m_host.Runtime.Scenes.LoadImmediate(BoardScene.NAME);
-        m_board = m_host.Runtime.FindObjectOfType<Quillmoor.Board>(includeInactive: false)!;
+        m_board = m_host.Runtime.FindObjectOfType<Quillmoor.Boards.Board>(includeInactive: false)!;
         m_host.Step();
         m_host.RunUntil(m_board.IsAtRest, 60);
         m_picker = new System.Random(7);

@@ -85,7 +85,7 @@ public sealed class PerfCommand : ICliCommand
         }
 
         runtime.Scenes.LoadImmediate(scene);
-        var board = runtime.FindObjectOfType<Quillmoor.Board>(includeInactive: false);
+        var board = runtime.FindObjectOfType<Quillmoor.Boards.Board>(includeInactive: false);
         // Warm-up: let the scene settle (a board finishes its first fill), then a little more.
         host.Step();
         host.RunUntil(() => board is null || board.IsAtRest(), 60);
@@ -131,12 +131,12 @@ public sealed class PerfCommand : ICliCommand
     private sealed class SwipeDriver
     {
         private readonly HeadlessHost m_host;
-        private readonly Quillmoor.Board m_board;
+        private readonly Quillmoor.Boards.Board m_board;
         private readonly System.Random m_picker;
         private int m_stage;
         private Vector2 m_to;
 
-        public SwipeDriver(HeadlessHost host, Quillmoor.Board board, System.Random picker)
+        public SwipeDriver(HeadlessHost host, Quillmoor.Boards.Board board, System.Random picker)
         {
             m_host = host;
             m_board = board;

@@ -91,11 +91,11 @@ public class SoundTests
         {
             var score = name switch
             {
-                "musicMenu" => Quillmoor.Tunes.Menu(),
-                "musicMenu2" => Quillmoor.Tunes.Menu2(),
-                "musicBattleNormal" => Quillmoor.Tunes.BattleNormal(),
-                "musicBattleBoss" => Quillmoor.Tunes.BattleBoss(),
-                _ => Quillmoor.Tunes.Tutorial(),
+                "musicMenu" => Quillmoor.Audio.Tunes.Menu(),
+                "musicMenu2" => Quillmoor.Audio.Tunes.Menu2(),
+                "musicBattleNormal" => Quillmoor.Audio.Tunes.BattleNormal(),
+                "musicBattleBoss" => Quillmoor.Audio.Tunes.BattleBoss(),
+                _ => Quillmoor.Audio.Tunes.Tutorial(),
             };
             // The tune as a listener follows it: the highest pitched note at each onset (drums aside).
             var top = score.Events.Where(e => e.Inst < Inst.Kick)

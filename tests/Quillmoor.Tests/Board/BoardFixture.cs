@@ -6,19 +6,19 @@ namespace Quillmoor.Tests.Board;
 /// <summary>A headless, seeded runtime holding one board, with helpers to lay out cells and to wait for rest.</summary>
 internal sealed class BoardFixture
 {
-    private BoardFixture(HeadlessHost host, Quillmoor.Board board)
+    private BoardFixture(HeadlessHost host, Quillmoor.Boards.Board board)
     {
         Host = host;
         Board = board;
     }
 
     public HeadlessHost Host { get; }
-    public Quillmoor.Board Board { get; }
+    public Quillmoor.Boards.Board Board { get; }
     public Runtime Runtime => Host.Runtime;
     public MemoryLogSink Log => (MemoryLogSink)Runtime.Options.Log;
 
     /// <summary>A board with every kind; set up and filled unless <paramref name="setup"/> is false.</summary>
-    public static BoardFixture Create(int seed, int width = 8, int height = 8, bool setup = true, Action<Quillmoor.Board>? configure = null, bool developmentBuild = false)
+    public static BoardFixture Create(int seed, int width = 8, int height = 8, bool setup = true, Action<Quillmoor.Boards.Board>? configure = null, bool developmentBuild = false)
     {
         // A development build keeps warnings and the board's file log lines, which some tests read.
         var host = HeadlessHost.Create(seed, o => o.Device.IsDevelopmentBuild = developmentBuild);
@@ -138,7 +138,7 @@ internal sealed class BoardFixture
     public GamePiece?[,] Snapshot() => (GamePiece?[,])Board.AllGamePieces.Clone();
 
     /// <summary>Every piece of the visible board in a horizontal or vertical run of three or more.</summary>
-    public static List<(int x, int y)> VisibleRuns(Quillmoor.Board board)
+    public static List<(int x, int y)> VisibleRuns(Quillmoor.Boards.Board board)
     {
         var runs = new List<(int, int)>();
         var g = board.AllGamePieces;
@@ -156,7 +156,7 @@ internal sealed class BoardFixture
     private static bool Same(GamePiece a, GamePiece? b) => b is not null && b.matchValue == a.matchValue;
 
     /// <summary>Every fault of the grid: an empty non-obstacle cell, a piece that is not where it says, a piece in two cells, a dead piece.</summary>
-    public static List<string> GridFaults(Quillmoor.Board board)
+    public static List<string> GridFaults(Quillmoor.Boards.Board board)
     {
         var faults = new List<string>();
         var seen = new HashSet<GamePiece>(ReferenceEqualityComparer.Instance);

@@ -115,7 +115,7 @@ public class DeadlockTests
         Assert.NotEqual(before, after);
     }
 
-    private static List<GamePiece?> Visible(Quillmoor.Board board)
+    private static List<GamePiece?> Visible(Quillmoor.Boards.Board board)
     {
         var list = new List<GamePiece?>();
         for (int x = 0; x < board.width; x++)

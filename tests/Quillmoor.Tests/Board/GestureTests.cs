@@ -6,12 +6,12 @@ namespace Quillmoor.Tests.Board;
 /// <summary>The player's swipe through the event system, in the board's own scene.</summary>
 public class GestureTests
 {
-    private static (HeadlessHost host, Quillmoor.Board board) OpenBoardScene(int seed)
+    private static (HeadlessHost host, Quillmoor.Boards.Board board) OpenBoardScene(int seed)
     {
         var host = HeadlessHost.Create(seed);
         SceneCatalog.RegisterAll(host.Runtime);
         host.Runtime.Scenes.LoadImmediate(BoardScene.NAME);
-        var board = host.Runtime.FindObjectOfType<Quillmoor.Board>(includeInactive: false)!;
+        var board = host.Runtime.FindObjectOfType<Quillmoor.Boards.Board>(includeInactive: false)!;
         host.RunFrames(1); // the scene sets its board up in its first frame
         Assert.True(host.RunUntil(board.IsAtRest, 30));
         return (host, board);
@@ -101,6 +101,6 @@ public class GestureTests
     [InlineData(8, 10, 0.5f, 1080, 2400, 10f)] // a taller board on a taller phone: the width fit 4.5 / 0.45 still decides
     public void Camera_half_height_fits_the_board_and_widens_on_tablet_screens(int w, int h, float border, int sw, int sh, float expected)
     {
-        Assert.Equal(expected, Quillmoor.Board.GetCameraHalfHeight(w, h, border, sw, sh), 3);
+        Assert.Equal(expected, Quillmoor.Boards.Board.GetCameraHalfHeight(w, h, border, sw, sh), 3);
     }
 }

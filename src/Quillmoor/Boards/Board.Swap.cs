@@ -1,0 +1,108 @@
+using System.Collections;
+
+namespace Quillmoor.Boards;
+
+public partial class Board
+{
+    internal bool m_playerInputEnabled = true;
+    public bool isSwiping;
+
+    private GamePiece? m_clickedTileBomb;
+    private GamePiece? m_targetTileBomb;
+
+    public bool PlayerInputEnabled => m_playerInputEnabled;
+
+    /// <summary>No swap or cascade runs, input is open and every piece rests on its cell.</summary>
+    public bool IsAtRest()
+    {
+        if (isSwiping || isRefilling || !m_playerInputEnabled || blockInput) return false;
+        foreach (var p in m_allGamePieces)
+        {
+            if (p is null) continue;
+            if (p.IsMoving()) return false;
+            var pos = p.transform.position;
+            if (MathF.Abs(pos.X - p.xIndex) > 0.001f || MathF.Abs(pos.Y - p.yIndex) > 0.001f) return false;
+        }
+        return true;
+    }
+
+    // ---- swap ----
+
+    /// <summary>The swap of two neighbouring cells, kept only when it makes a match, joins a colour bomb or moves a swipeable collectible.</summary>
+    public IEnumerator SwitchTilesRoutine(Tile clickedTile, Tile targetTile)
+    {
+        if (!IsMoveAvailable(clickedTile, targetTile)) yield break;
+        if (!m_playerInputEnabled || IsGameOver() || IsGamePaused() || isSwiping) yield break;
+        LogFile("Swipe start.");
+        isSwiping = true;
+        var clickedPiece = m_allGamePieces[clickedTile.xIndex, clickedTile.yIndex];
+        var targetPiece = m_allGamePieces[targetTile.xIndex, targetTile.yIndex];
+        if (clickedPiece is null || targetPiece is null)
+        {
+            isSwiping = false;
+            yield break;
+        }
+
+        clickedPiece.Move(targetTile.xIndex, targetTile.yIndex, swapTime);
+        targetPiece.Move(clickedTile.xIndex, clickedTile.yIndex, swapTime);
+        while (clickedPiece.IsMoving() || targetPiece.IsMoving()) yield return null;
+
+        var clickedPieceMatches = FindAllMatchesAt(clickedTile.xIndex, clickedTile.yIndex, 3);
+        var targetPieceMatches = FindAllMatchesAt(targetTile.xIndex, targetTile.yIndex, 3);
+        var colorMatches = GetColorMatches(clickedPiece, targetPiece);
+        var swipeablePiece = m_boardCollectibles?.GetSwipeablePiece(clickedPiece, targetPiece);
+
+        if (clickedPieceMatches.Count == 0 && targetPieceMatches.Count == 0 && colorMatches.Count == 0 && swipeablePiece is null)
+        {
+            LogFile("Swipe reject.");
+            clickedPiece.Move(clickedTile.xIndex, clickedTile.yIndex, swapTime);
+            targetPiece.Move(targetTile.xIndex, targetTile.yIndex, swapTime);
+            while (clickedPiece.IsMoving() || targetPiece.IsMoving()) yield return null;
+            isSwiping = false;
+            StartRoutine(RestartBotMoveRoutine());
+            yield break;
+        }
+
+        LogFile("Swipe success.");
+        if (m_boardHint is not null)
+        {
+            m_boardHint.startHint = false;
+            m_boardHint.ClearHint();
+        }
+        blockInput = true;
+        NotifySuccessMove();
+        yield return new WaitForSeconds(swapTime);
+
+        var swipeDirection = new Vector2(targetTile.xIndex - clickedTile.xIndex, targetTile.yIndex - clickedTile.yIndex);
+        m_clickedTileBomb = DropBomb(clickedTile.xIndex, clickedTile.yIndex, swipeDirection, clickedPieceMatches);
+        m_targetTileBomb = DropBomb(targetTile.xIndex, targetTile.yIndex, swipeDirection, targetPieceMatches);
+        if (m_clickedTileBomb is not null && !IsColorBomb(m_clickedTileBomb)) m_clickedTileBomb.ChangeSprite(targetPiece);
+        if (m_targetTileBomb is not null && !IsColorBomb(m_targetTileBomb)) m_targetTileBomb.ChangeSprite(clickedPiece);
+
+        var piecesToClear = new List<GamePiece>(clickedPieceMatches);
+        UnionInto(piecesToClear, targetPieceMatches);
+        UnionInto(piecesToClear, colorMatches);
+        if (swipeablePiece is not null && m_boardCollectibles is not null)
+        {
+            m_boardCollectibles.SetCollectibleSwipeAmount(swipeablePiece);
+            if (swipeablePiece.SwipeRequiredAmount <= 0 && !ContainsRef(piecesToClear, swipeablePiece)) piecesToClear.Add(swipeablePiece);
+        }
+
+        LogFile("Piece to clear before clear board : " + piecesToClear.Count + ".");
+        yield return StartClearRefillRoutine(piecesToClear);
+        while (!m_playerInputEnabled) yield return null;
+        isSwiping = false;
+        LogFile("Swipe done.");
+        UpdateMoves();
+        StartRoutine(EndTurnRoutine());
+    }
+
+    private List<GamePiece> GetColorMatches(GamePiece clickedPiece, GamePiece targetPiece)
+    {
+        bool clickedIsColor = IsColorBomb(clickedPiece), targetIsColor = IsColorBomb(targetPiece);
+        if (clickedIsColor && targetIsColor) return GetAllPiecesOfGrid();
+        if (clickedIsColor) return GetRainbowMatches(clickedPiece, targetPiece);
+        if (targetIsColor) return GetRainbowMatches(targetPiece, clickedPiece);
+        return new List<GamePiece>();
+    }
+}

@@ -1,0 +1,289 @@
+using System.Collections;
+
+namespace Quillmoor.Scenes;
+
+/// <summary>
+/// The level scene "Game": one level of the map (or the final level, or an arena battle) with
+/// its goal, score keeper, board, battle, in-level UI and menus. The level played is the one the
+/// level catalogue prepared; a level asked for on the command line is prepared here.
+/// </summary>
+public sealed class GameScene : ISceneBuilder
+{
+    public const float HUD_Y = 932f;
+
+    /// <summary>The table behind the board, also the colour of the sheet over its buffer rows.</summary>
+    public static readonly Color BACKGROUND = new(0.16f, 0.20f, 0.16f);
+
+    /// <summary>The strip below the player's card panel: score meter and collection goals.</summary>
+    public const float FOOT_Y = -912f;
+
+    public string Name => Constant.Scene.Game;
+
+    // Managers the level needs (player data, cards, levels) may not exist yet when a level is the
+    // first scene, and wake-up is held back while a scene is built; so the build only places a
+    // bootstrap, whose wake-up prepares those managers and then builds the level.
+    public void Build() => new GameObject("GameSceneBootstrap").AddComponent<GameSceneBootstrap>();
+
+    public static void BuildContents()
+    {
+        var options = LaunchOptions.Current;
+        var data = DataManager.Instance;
+        if (!data.loaded) data.Load();
+        var decks = DeckManager.Instance;
+        if (decks.mainDeck.Count == 0) decks.Init();
+        if (options.Deck.Count > 0) UseDeck(decks, options.Deck);
+
+        // A level started on its own still plays its music and effects; a silent run needs no clips.
+        if (Runtime.Current.Audio is not SilentAudio) _ = SoundManager.Instance;
+
+        var levels = LevelManager.Instance;
+        if (!levels.HasCurrentLevel)
+        {
+            int levelIndex = options.Level ?? Math.Max(0, levels.lastPlayedLevel);
+            if (levels.GetLevelObjectByLevel(levelIndex) is null || levelIndex > ConstantHelper.LAST_NORMAL_LEVEL_INDEX && levelIndex != ConstantHelper.FINAL_LEVEL_INDEX)
+            {
+                int nearest = Math.Clamp(levelIndex, 0, ConstantHelper.LAST_NORMAL_LEVEL_INDEX);
+                LogHelper.LogError($"There is no level {levelIndex}: the map has levels 0 to {ConstantHelper.LAST_NORMAL_LEVEL_INDEX} and the final level is {ConstantHelper.FINAL_LEVEL_INDEX}. Playing level {nearest}.");
+                levelIndex = nearest;
+            }
+            levels.PrepareLevel(levelIndex);
+        }
+        var level = levels.PeekCurrentLevel();
+        var definition = level?.source;
+        if (level is not null && options.Opponent.Count > 0) UseOpponent(level, options.Opponent, decks, levels.emptyCard);
+
+        var cameraGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        cameraGo.AddComponent<Camera>().backgroundColor = BACKGROUND;
+
+        var effects = new GameObject("ParticleManager") { tag = ParticleManager.TAG };
+        BoardContent.ConfigureEffects(effects.AddComponent<ParticleManager>());
+
+        // The goal and the game loop share one object; the goal's values come from the definition.
+        var loopGo = new GameObject("GManager", ui: false, active: false);
+        var goal = AddGoal(loopGo, definition);
+        loopGo.AddComponent<GManager>();
+        new GameObject("ScoreManager").AddComponent<ScoreManager>();
+
+        var canvasGo = new GameObject("UICanvas", ui: true);
+        canvasGo.AddComponent<Canvas>().sortingOrder = 1;
+        canvasGo.AddComponent<CanvasScaler>().matchWidthOrHeight = 0.5f;
+        canvasGo.AddComponent<CanvasResize>();
+        var canvas = canvasGo.rectTransform!;
+
+        var board = BoardScene.CreateBoard(8, 8);
+        BoardScene.CoverBufferRows(board, BACKGROUND);
+        if (definition is not null && definition.timeBonusChance > 0 && definition.timeBonusValue > 0)
+            AddTimeBonusPieces(board, definition.timeBonusChance, definition.timeBonusValue);
+
+        var battleGo = new GameObject("BattleManager", ui: false, active: false);
+        var battle = battleGo.AddComponent<BattleManager>();
+        battle.opponentPanel = CardFaceFactory.CreatePanel(canvas, isPlayer: false);
+        battle.playerPanel = CardFaceFactory.CreatePanel(canvas, isPlayer: true);
+        battle.versusPanel = BattleScene.CreateVersus(canvas);
+        battle.cardInfoPanel = CardInfoPanelFactory.Create(canvas);
+        battle.board = board;
+
+        var uiGo = new GameObject("UIManager", ui: false, active: false);
+        var ui = uiGo.AddComponent<UIManager>();
+        ui.UICanvas = canvas;
+        ui.attackOrbTemplate = CardFaceFactory.CreateOrb;
+        BuildHud(ui, canvas, goal);
+        uiGo.SetActive(true);
+
+        battleGo.SetActive(true);
+        loopGo.SetActive(true);
+
+        if (Runtime.Current.GetService<LevelAutoPlay>() is not null || options.BotPlaysPlayer)
+            new GameObject("LevelAutoPlayer").AddComponent<LevelAutoPlayer>();
+
+        GameMenuFactory.EnsureMenus();
+        new GameObject("GameSceneStarter").AddComponent<GameSceneStarter>();
+    }
+
+    private static void UseDeck(DeckManager decks, IReadOnlyList<string> keys)
+    {
+        var deck = new List<CardAsset>(ConstantHelper.MAX_CARD_IN_DECK);
+        foreach (var key in keys)
+        {
+            if (deck.Count == ConstantHelper.MAX_CARD_IN_DECK) break;
+            if (decks.AllCardsDictionary.TryGetValue(key, out var card)) deck.Add(card);
+            else LogHelper.LogWarning("Deck card '" + key + "' is not in the catalogue; its slot stays free.");
+        }
+        while (deck.Count < ConstantHelper.MAX_CARD_IN_DECK) deck.Add(decks.emptyCard);
+        decks.mainDeck = deck;
+        // The collection must own a deck card for it to have a level.
+        foreach (var card in deck)
+            if (!card.unplayable && decks.GetCardQuantity(card) == 0) decks.AddCardQuantity(card, 1);
+    }
+
+    /// <summary>Opponents named on the command line replace the level's own, at level 1.</summary>
+    private static void UseOpponent(Level level, IReadOnlyList<string> keys, DeckManager decks, CardAsset emptyCard)
+    {
+        var cards = new List<BattleCard>(ConstantHelper.MAX_CARD_IN_DECK);
+        foreach (var key in keys)
+        {
+            if (cards.Count == ConstantHelper.MAX_CARD_IN_DECK) break;
+            if (decks.AllCardsDictionary.TryGetValue(key, out var card)) cards.Add(new BattleCard(card, 1));
+            else LogHelper.LogWarning("Opponent card '" + key + "' is not in the catalogue; it is left out.");
+        }
+        if (cards.Count == 0) return;
+        while (cards.Count < ConstantHelper.MAX_CARD_IN_DECK) cards.Add(new BattleCard(emptyCard, 1));
+        level.battleMinions = cards;
+    }
+
+    /// <summary>The goal component of the level's kind, with its values.</summary>
+    public static LevelGoal AddGoal(GameObject go, LevelObject? definition)
+    {
+        LevelGoal goal = (definition?.goal ?? LevelGoalKind.Battle) switch
+        {
+            LevelGoalKind.Scored => go.AddComponent<LevelGoalScored>(),
+            LevelGoalKind.Time => go.AddComponent<LevelGoalTime>(),
+            LevelGoalKind.Collected => go.AddComponent<LevelGoalCollected>(),
+            _ => go.AddComponent<LevelGoalBattle>(),
+        };
+        if (definition is null) return goal;
+        goal.scoreGoals = (int[])definition.scoreGoals.Clone();
+        goal.movesLeft = definition.movesLeft;
+        goal.timeLeft = definition.timeLeft;
+        goal.levelCounter = definition.levelCounter;
+        if (goal is LevelGoalCollected collected)
+            foreach (var g in definition.collectionGoals) collected.AddGoal(g.matchValue, g.numberToCollect);
+        return goal;
+    }
+
+    /// <summary>On a timed level some of the filled pieces carry extra seconds.</summary>
+    private static void AddTimeBonusPieces(Board board, int chance, int seconds)
+    {
+        for (int i = 0; i < board.gamePiecePrefabs.Count; i++)
+        {
+            var kind = board.gamePiecePrefabs[i];
+            if (kind is null) continue;
+            var value = kind.matchValue;
+            board.gamePiecePrefabs[i] = new PieceKind(kind.name, value, go =>
+            {
+                var piece = go.AddComponent<GamePiece>();
+                if (RandomHelper.IsHit(chance)) go.AddComponent<TimeBonus>().bonusValue = seconds;
+                return piece;
+            });
+        }
+    }
+
+    private static void BuildHud(UIManager ui, RectTransform canvas, LevelGoal goal)
+    {
+        var bar = BattleLook.Rect("Hud", canvas, new Vector2(0f, HUD_Y), new Vector2(1080f, 56f));
+        BattleLook.AddImage(bar, new Color(0f, 0f, 0f, 0.45f));
+        ui.levelNameText = BattleLook.AddText(BattleLook.Rect("LevelName", bar, new Vector2(-360f, 0f), new Vector2(340f, 56f)), "", 34, Color.white);
+
+        var score = BattleLook.Rect("Score", bar, new Vector2(-40f, 0f), new Vector2(300f, 56f));
+        var scoreText = BattleLook.AddText(score, "0", 36, Color.white);
+        ui.scoreText = scoreText;
+
+        var movesRt = BattleLook.Rect("Moves", bar, new Vector2(230f, 0f), new Vector2(200f, 56f), active: false);
+        ui.movesLeftText = BattleLook.AddText(movesRt, "", 36, Color.white);
+        ui.movesCounter = movesRt.gameObject;
+
+        var timerRt = BattleLook.Rect("Timer", bar, new Vector2(230f, 0f), new Vector2(200f, 56f), active: false);
+        var clock = BattleLook.AddImage(BattleLook.Rect("Clock", timerRt, new Vector2(-70f, 0f), new Vector2(44f, 44f)), Color.white);
+        var timer = timerRt.gameObject.AddComponent<Timer>();
+        timer.clockImage = clock;
+        timer.timeText = BattleLook.AddText(BattleLook.Rect("Time", timerRt, new Vector2(20f, 0f), new Vector2(120f, 56f)), "", 36, Color.white);
+        ui.timer = timer;
+        bool audible = Runtime.Current.Audio is not SilentAudio;
+        if (audible) timer.flashBeep = SoundLibrary.FxButton;
+
+        // The score meter only means something where score decides the level.
+        if (goal is not LevelGoalBattle)
+        {
+            var meterRt = BattleLook.Rect("ScoreMeter", canvas, new Vector2(0f, FOOT_Y + 36f), new Vector2(900f, 18f));
+            BattleLook.AddImage(meterRt, new Color(0f, 0f, 0f, 0.5f));
+            var fill = BattleLook.AddImage(BattleLook.Rect("Fill", meterRt, Vector2.Zero, new Vector2(900f, 18f)), new Color(0.95f, 0.75f, 0.2f));
+            fill.type = ImageType.Filled;
+            fill.fillMethod = FillMethod.Horizontal;
+            fill.fillAmount = 0f;
+            var meter = meterRt.gameObject.AddComponent<ScoreMeter>();
+            meter.slider = fill;
+            for (int i = 0; i < meter.scoreStars.Length; i++)
+            {
+                var starRt = BattleLook.Rect("Star" + i, meterRt, Vector2.Zero, new Vector2(34f, 34f));
+                var star = starRt.gameObject.AddComponent<ScoreStar>();
+                star.star = BattleLook.AddImage(BattleLook.Rect("Picture", starRt, Vector2.Zero, new Vector2(34f, 34f)), new Color(1f, 0.85f, 0.2f));
+                if (audible) star.starSound = SoundLibrary.FxStar;
+                meter.scoreStars[i] = star;
+            }
+            ui.scoreMeter = meter;
+        }
+
+        if (goal is LevelGoalCollected collected)
+        {
+            var layout = BattleLook.Rect("CollectionGoals", canvas, new Vector2(0f, FOOT_Y - 14f), new Vector2(125f, 56f), active: false);
+            for (int i = 0; i < ConstantHelper.MAX_CARD_IN_DECK; i++)
+            {
+                var p = BattleLook.Rect("Goal" + i, layout, new Vector2(-187.5f + 125f * i, 0f), new Vector2(110f, 56f));
+                var panel = p.gameObject.AddComponent<CollectionGoalPanel>();
+                panel.prefabImage = BattleLook.AddImage(BattleLook.Rect("Piece", p, new Vector2(-28f, 0f), new Vector2(44f, 44f)), Color.white);
+                panel.numberLeftText = BattleLook.AddText(BattleLook.Rect("Number", p, new Vector2(28f, 0f), new Vector2(60f, 60f)), "", 36, Color.white);
+            }
+            ui.collectionGoalLayout = layout.gameObject;
+            _ = collected;
+        }
+
+        var rewardText = BattleLook.Rect("RewardText", canvas, Vector2.Zero, new Vector2(160f, 60f), active: false);
+        BattleLook.AddText(rewardText, "", 40, new Color(1f, 0.9f, 0.3f));
+        ui.rewardText = rewardText.gameObject;
+    }
+}
+
+/// <summary>Builds the level scene once wake-up calls run.</summary>
+public sealed class GameSceneBootstrap : Behaviour
+{
+    protected override void Awake() => GameScene.BuildContents();
+}
+
+/// <summary>Shows the level's menu and wires the score label once the scene has woken.</summary>
+public sealed class GameSceneStarter : Behaviour
+{
+    protected override void Start()
+    {
+        CloudCurtain.Open();
+        if (GameMenu.Instance is null && MenuManager.Exists) MenuManager.Instance.InitializeMenus();
+        if (GameMenu.Instance is { } menu && !menu.gameObject.activeSelf) Menu<GameMenu>.Open();
+        if (UIManager.Exists && ScoreManager.Exists)
+        {
+            var ui = UIManager.Instance;
+            ScoreManager.Instance.ScoreShown += ui.ShowScore;
+            ui.ShowScore(ScoreManager.Instance.CounterValue);
+            if (ui.scoreMeter is not null && GManager.Instance.LevelGoal is { } goal) ui.scoreMeter.SetupStars(goal);
+        }
+    }
+}
+
+/// <summary>A marker service: when registered, the bot plays the player's side of every level.</summary>
+public sealed class LevelAutoPlay
+{
+}
+
+/// <summary>Plays the player's turns with the bot (simulations, the balance harness, --autoplay and screenshot runs).</summary>
+public sealed class LevelAutoPlayer : Behaviour
+{
+    public const float RETRY_SECONDS = 4f;
+
+    private int m_moveTurn = -1;
+    private float m_moveAt;
+
+    protected override void Update()
+    {
+        if (!GManager.Exists || !BattleManager.Exists) return;
+        var loop = GManager.Instance;
+        var board = loop.Board;
+        var battle = BattleManager.Instance;
+        if (board == null || loop.Phase != LevelPhase.Playing || loop.IsGameOver) return;
+        if (battle.turn != BattleTurn.Player) return;
+        if (loop.IsPause || board.blockInput || !board.PlayerInputEnabled || board.isSwiping) return;
+        if (m_moveTurn != battle.turnCount || Time.time - m_moveAt > RETRY_SECONDS)
+        {
+            m_moveTurn = battle.turnCount;
+            m_moveAt = Time.time;
+            board.MockMove();
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using System.Reflection;
+
+namespace Quillmoor.Scenes;
+
+/// <summary>
+/// Builds one scene in code: what an editor would have held (objects, positions, templates,
+/// timings) lives in the builder. Every non-abstract implementation in this assembly with a
+/// parameterless constructor is registered by <see cref="SceneCatalog.RegisterAll"/>.
+/// </summary>
+public interface ISceneBuilder
+{
+    /// <summary>The scene's name, as loaded by name ("Board", "Game", "MainMenu").</summary>
+    string Name { get; }
+
+    /// <summary>Creates the scene's objects in the current runtime; wake-up calls follow once it returns.</summary>
+    void Build();
+}
+
+/// <summary>Registers every scene of the game with a runtime.</summary>
+public static class SceneCatalog
+{
+    private static readonly Lazy<ISceneBuilder[]> s_builders = new(Discover);
+
+    public static IReadOnlyList<ISceneBuilder> Builders => s_builders.Value;
+
+    public static void RegisterAll(Runtime runtime)
+    {
+        foreach (var builder in s_builders.Value)
+            runtime.Scenes.Register(builder.Name, () => BuildScene(builder));
+    }
+
+    /// <summary>
+    /// The one set-up every scene goes through. This is where scenes get their event system: the
+    /// pointer reaches buttons, pieces and panels only through one, and a scene that had to make
+    /// its own once forgot to (the level took no mouse at all). Builders never create one.
+    /// </summary>
+    public static void BuildScene(ISceneBuilder builder)
+    {
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        builder.Build();
+    }
+
+    private static ISceneBuilder[] Discover()
+    {
+        var list = new List<ISceneBuilder>();
+        foreach (var type in typeof(SceneCatalog).Assembly.GetTypes())
+        {
+            if (type.IsAbstract || type.IsInterface || !typeof(ISceneBuilder).IsAssignableFrom(type)) continue;
+            if (type.GetConstructor(BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is null) continue;
+            list.Add((ISceneBuilder)Activator.CreateInstance(type)!);
+        }
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
+        return list.ToArray();
+    }
+}

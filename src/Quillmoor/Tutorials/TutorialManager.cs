@@ -1,0 +1,53 @@
+namespace Quillmoor.Tutorials;
+
+/// <summary>
+/// Runs the scripted tutorials. Only the operations the level flow needs are here so far:
+/// with no script for the current level nothing runs, the starting side stays as drawn and the
+/// game is never held.
+/// </summary>
+public sealed class TutorialManager : Singleton<TutorialManager>
+{
+    /// <summary>The current level runs a tutorial.</summary>
+    public bool isTutorial;
+
+    private bool tutorialStarted;
+    private bool isCardInfoAllow;
+
+    public bool IsTutorialOngoing => tutorialStarted;
+
+    public bool IsCardInfoAllow => isCardInfoAllow;
+
+    /// <summary>True when a script for the current level is still to be played. No scripts are loaded yet.</summary>
+    public bool IsTutorial() => false;
+
+    /// <summary>The script's starting side when the level has a tutorial; otherwise the drawn side.</summary>
+    public bool OverrideStartingPlayer(bool playerStart) => playerStart;
+
+    /// <summary>The level entry point, called after the battle is set up and before the board.</summary>
+    public void StartTutorial(GManager? gameManager)
+    {
+        if (gameManager is null) return;
+        isTutorial = IsTutorial();
+        if (!isTutorial)
+        {
+            tutorialStarted = false;
+            isCardInfoAllow = false;
+        }
+    }
+
+    /// <summary>
+    /// The starting pieces the running script lays on a board of that size (the whole grid,
+    /// buffer rows included); nothing while no script runs.
+    /// </summary>
+    public List<StartingObject>? GetStartingPieces(int width, int height) => null;
+
+    /// <summary>After each successful swap; removes the pointing hand while a tutorial shows it.</summary>
+    public void NotifySuccessMove()
+    {
+    }
+
+    public void SetGameManagerPause(GManager? gameManager, bool pause)
+    {
+        if (gameManager is not null) gameManager.TutorialPause = pause;
+    }
+}

@@ -1,0 +1,176 @@
+using System.Collections;
+
+namespace Quillmoor.UI;
+
+/// <summary>The main menu's sub-panels.</summary>
+public enum MenuPanel
+{
+    None = 0,
+    LevelSelectPanel = 1,
+    BuilderPanel = 2,
+    TreasurePanel = 3,
+    ShopPanel = 4,
+    LeaderboardPanel = 5,
+    EndPanel = 6,
+}
+
+/// <summary>
+/// Creates the full-screen menus once and keeps them for the whole run, shows one of them at a
+/// time (plus the global menu over everything) and switches scenes behind the cloud curtain.
+/// Menu templates are factories: each builds its menu under the given parent.
+/// </summary>
+public sealed class MenuManager : Singleton<MenuManager>
+{
+    public const string MENU_PARENT_NAME = "Menus";
+    public const string MAIN_MENU_SCENE = "MainMenu";
+
+    // The five templates, in this order.
+    public Func<Transform, Menu>? mainMenu;
+    public Func<Transform, Menu>? gameMenu;
+    public Func<Transform, Menu>? globalMenu;
+    public Func<Transform, Menu>? startMenu;
+    public Func<Transform, Menu>? arenaMenu;
+
+    private Transform? _menuParent;
+    private readonly Stack<Menu> _menuStack = new();
+
+    /// <summary>The world map's last vertical scroll position, 0 (bottom) to 1 (top).</summary>
+    public float worldMapScrollPosition;
+
+    public MenuManager() => dontDestroy = true;
+
+    public IReadOnlyCollection<Menu> MenuStack => _menuStack;
+
+    public Transform? MenuParent => _menuParent;
+
+    protected override void Start()
+    {
+        InitializeMenus();
+        Menu<StartMenu>.Open();
+    }
+
+    public void InitializeMenus()
+    {
+        if (_menuParent == null)
+        {
+            var root = new GameObject(MENU_PARENT_NAME, ui: true);
+            // Menus draw over every scene's own canvases.
+            root.AddComponent<Canvas>().sortingOrder = 50;
+            root.AddComponent<CanvasScaler>().matchWidthOrHeight = 0.5f;
+            root.AddComponent<CanvasResize>();
+            _menuParent = root.transform;
+        }
+        DontDestroyOnLoad(_menuParent.gameObject);
+        foreach (var template in new[] { mainMenu, gameMenu, globalMenu, startMenu, arenaMenu })
+        {
+            if (template is null) continue;
+            var menu = template(_menuParent);
+            if (menu != null && !ReferenceEquals(menu, GlobalMenu.Instance)) menu.gameObject.SetActive(false);
+        }
+    }
+
+    public void OpenMenu(Menu? menuInstance)
+    {
+        if (menuInstance == null)
+        {
+            Debug.LogWarning("MenuManager openMenu ERROR: Invalid Menu");
+            return;
+        }
+        if (_menuStack.Count > 0 && !ReferenceEquals(menuInstance, GlobalMenu.Instance))
+        {
+            foreach (var menu in _menuStack)
+                if (menu != null) menu.gameObject.SetActive(false);
+        }
+        menuInstance.gameObject.SetActive(true);
+        _menuStack.Push(menuInstance);
+    }
+
+    public void CloseMenu()
+    {
+        if (_menuStack.Count == 0)
+        {
+            Debug.LogWarning("MenuManager CloseMenu ERROR: No menus in stack");
+            return;
+        }
+        var top = _menuStack.Pop();
+        if (top != null) top.gameObject.SetActive(false);
+        if (_menuStack.Count > 0 && _menuStack.Peek() != null) _menuStack.Peek().gameObject.SetActive(true);
+    }
+
+    public void SceneToMainMenu() => StartRoutine(SceneToMainMenuRoutine());
+
+    /// <summary>
+    /// Leaves for the main menu behind the curtain. A build without the main menu scene (a level
+    /// started straight from the command line) has nowhere to return to, so the app closes.
+    /// </summary>
+    public IEnumerator SceneToMainMenuRoutine()
+    {
+        yield return CloudTransition();
+        if (!Runtime.Scenes.IsRegistered(MAIN_MENU_SCENE))
+        {
+            Debug.Log("No main menu in this build; closing after the level.");
+            Application.Quit();
+            yield break;
+        }
+        SceneManager.LoadScene(MAIN_MENU_SCENE);
+        yield return null;
+        Menu<MainMenu>.Open();
+        if (MainMenu.Instance is not null) MainMenu.Instance.RefreshTopPanel();
+        yield return new WaitForSeconds(0.5f);
+        if (MainMenu.Instance is not null) MainMenu.Instance.PlayBgMusic();
+    }
+
+    public IEnumerator CloudTransition() => TransitionManager.CloudTransitionRoutine();
+}
+
+/// <summary>Loads the level and arena scenes in the background behind the cloud curtain.</summary>
+public sealed class TransitionManager : Singleton<TransitionManager>
+{
+    public const string CLOUD_TAG = "CloudTransition";
+    public const string CLOSE_TRIGGER = "end";
+    public const float CURTAIN_SECONDS = 1f;
+
+    public TransitionManager() => dontDestroy = true;
+
+    /// <summary>The background load in progress, if any (tests and the loading screen read it).</summary>
+    public AsyncOperation? CurrentLoad { get; private set; }
+
+    public void LoadGameScene() => StartRoutine(LoadAsyncGameScene());
+
+    public void LoadArenaScene() => StartRoutine(LoadAsyncArenaScene());
+
+    public IEnumerator LoadAsyncGameScene() => LoadBehindCurtain(Constant.Scene.Game, static () => Menu<GameMenu>.Open());
+
+    public IEnumerator LoadAsyncArenaScene() => LoadBehindCurtain(Constant.Scene.Arena, static () => Menu<ArenaMenu>.Open());
+
+    private IEnumerator LoadBehindCurtain(string scene, Action openMenu)
+    {
+        yield return CloudTransition();
+        var op = SceneManager.LoadSceneAsync(scene);
+        op.allowSceneActivation = false;
+        CurrentLoad = op;
+        while (!op.isDone)
+        {
+            if (op.progress >= 0.9f)
+            {
+                openMenu();
+                op.allowSceneActivation = true;
+            }
+            yield return null;
+        }
+        CurrentLoad = null;
+    }
+
+    public IEnumerator CloudTransition() => CloudTransitionRoutine();
+
+    /// <summary>Closes the clouds over the screen and gives them a second; nothing without a curtain.</summary>
+    public static IEnumerator CloudTransitionRoutine()
+    {
+        var curtain = GameObject.FindWithTag(CLOUD_TAG);
+        if (curtain is null) yield break;
+        var animator = curtain.GetComponent<Animator>();
+        if (animator is null) yield break;
+        animator.SetTrigger(CLOSE_TRIGGER);
+        yield return new WaitForSeconds(CURTAIN_SECONDS);
+    }
+}

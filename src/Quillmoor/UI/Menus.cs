@@ -1,0 +1,241 @@
+using System.Collections;
+
+namespace Quillmoor.UI;
+
+/// <summary>The overlay menu of every scene; holds the one general dialog box.</summary>
+public sealed class GlobalMenu : Menu<GlobalMenu>
+{
+    public GeneralMessagePanel? generalMessagePanel;
+}
+
+/// <summary>The title screen's menu.</summary>
+public sealed class StartMenu : Menu<StartMenu>
+{
+}
+
+/// <summary>The arena scene's menu.</summary>
+public sealed class ArenaMenu : Menu<ArenaMenu>
+{
+}
+
+/// <summary>The main menu with the world map; the level flow only returns to it.</summary>
+public sealed class MainMenu : Menu<MainMenu>
+{
+    /// <summary>Refreshes the stars, hearts and diamonds shown at the top.</summary>
+    public event Action? TopPanelRefreshed;
+
+    public void RefreshTopPanel() => TopPanelRefreshed?.Invoke();
+
+    public void PlayBgMusic()
+    {
+        LevelSound.PlayMusic(Music.Menu);
+    }
+}
+
+/// <summary>
+/// The one dialog box of the game: a title, a text or custom content, an optional action
+/// button and a close control.
+/// </summary>
+public sealed class GeneralMessagePanel : MessagePanel
+{
+    public static readonly Vector2 SMALL_BODY = new(830f, 625f);
+    public static readonly Vector2 NORMAL_BODY = new(830f, 928f);
+
+    public Text? textTitle;
+    public Text? textContent;
+    public GameObject? playButton;
+    public GameObject? playButtonContainer;
+    public GameObject? header;
+    public GameObject? textContentObject;
+    public GameObject? contentObject;
+    public Action? callbackPanelClose;
+
+    /// <summary>Makes the content shown in the body (the code form of a content template).</summary>
+    public Func<Transform, GameObject>? contentTemplate;
+
+    public bool IsSmallLayout { get; private set; }
+
+    public void ShowPanel(Func<Transform, GameObject>? objectContent, string title, Action? onClick, Action? onPanelClose, bool showPlayButton, bool smallPanel) =>
+        Show(objectContent, title, "", onClick, onPanelClose, showPlayButton, smallPanel);
+
+    public void ShowPanel(Func<Transform, GameObject>? objectContent, string title, string textContentValue, Action? onClick, Action? onPanelClose, bool showPlayButton, bool smallPanel) =>
+        Show(objectContent, title, textContentValue, onClick, onPanelClose, showPlayButton, smallPanel);
+
+    public void Show(Func<Transform, GameObject>? content, string title, string text, Action? onClick, Action? onClose, bool showPlayButton, bool smallPanel)
+    {
+        Layout(smallPanel);
+        if (playButton is not null)
+        {
+            (playButtonContainer ?? playButton).SetActive(showPlayButton);
+            if (showPlayButton) m_playHandlers.Add(() => PlayRoutineStart(onClick));
+        }
+        callbackPanelClose = onClose;
+        if (content is not null && panelBody is not null) contentObject = content(panelBody.transform);
+        CountUp.SetText(textTitle, title);
+        CountUp.SetText(textContent, text);
+        base.ShowPanel(null);
+    }
+
+    public void ShowNoConnectionPanel() =>
+        ShowInformMessagePanel("Opps!", "No Internet connection was found. Please try again later.");
+
+    public void ShowInformMessagePanel(string title, string content)
+    {
+        if (playButton is not null) (playButtonContainer ?? playButton).SetActive(false);
+        Layout(small: true);
+        CountUp.SetText(textTitle, title);
+        CountUp.SetText(textContent, content);
+        base.ShowPanel(null);
+    }
+
+    public void ClickClose()
+    {
+        var callback = callbackPanelClose;
+        callbackPanelClose = null;
+        callback?.Invoke();
+        HidePanel();
+    }
+
+    public override void HidePanel()
+    {
+        if (!gameObject.activeInHierarchy) return;
+        StartRoutine(HideRoutine());
+    }
+
+    /// <summary>The action button was pressed: hide, then run its action (not the close callback).</summary>
+    public void PressPlay()
+    {
+        if (m_playHandlers.Count == 0) return;
+        var handlers = m_playHandlers.ToArray();
+        foreach (var h in handlers) h();
+    }
+
+    private readonly List<Action> m_playHandlers = new(1);
+
+    /// <summary>Press handlers on the action button now.</summary>
+    public int PlayHandlerCount => m_playHandlers.Count;
+
+    private void PlayRoutineStart(Action? onClick)
+    {
+        if (gameObject.activeInHierarchy) StartRoutine(PlayRoutine(onClick));
+    }
+
+    private IEnumerator PlayRoutine(Action? onClick)
+    {
+        yield return HideRoutine();
+        onClick?.Invoke();
+    }
+
+    private IEnumerator HideRoutine()
+    {
+        m_playHandlers.Clear();
+        opened = false;
+        yield return HidePanelRoutine();
+        if (contentObject is not null) Destroy(contentObject);
+        contentObject = null;
+    }
+
+    private void Layout(bool small)
+    {
+        IsSmallLayout = small;
+        var body = panelBody?.rectTransform;
+        if (body is not null) body.sizeDelta = small ? SMALL_BODY : NORMAL_BODY;
+        RectHelper.SetRectPosition(header?.rectTransform, 0.25f, small ? 310f : 405.5f);
+        RectHelper.SetRectPosition(textContentObject?.rectTransform, 0f, 0f);
+        RectHelper.SetRectPosition(playButtonContainer?.rectTransform, 0f, small ? -303f : -407.5f);
+    }
+}
+
+/// <summary>The pause menu of a level: time stands still until the player resumes or gives up.</summary>
+public sealed class PauseMenuPanel : MessagePanel
+{
+    private float m_previousTimeScale = 1f;
+
+    public bool IsPaused { get; private set; }
+
+    public void Pause()
+    {
+        if (IsPaused) return;
+        if (GManager.Exists && GManager.Instance.IsGameOver) return;
+        IsPaused = true;
+        m_previousTimeScale = Time.timeScale;
+        Time.timeScale = 0f;
+        ShowPanel(null);
+    }
+
+    public void Resume()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        Time.timeScale = m_previousTimeScale <= 0f ? 1f : m_previousTimeScale;
+        HidePanel();
+    }
+
+    /// <summary>Gives the level up: the same as conceding, after asking.</summary>
+    public void PressQuit()
+    {
+        var menu = GlobalMenu.Instance;
+        if (menu?.generalMessagePanel is { } dialog)
+            dialog.ShowPanel(null, "Forfeit", "Are you sure you want to forfeit the game?", Forfeit, null, true, true);
+        else Forfeit();
+    }
+
+    private void Forfeit()
+    {
+        Resume();
+        if (GManager.Exists) GManager.Instance.PlayerConncede();
+    }
+}
+
+/// <summary>A simple message window with a picture, a message and a button caption.</summary>
+public sealed class MessageWindow : Behaviour
+{
+    public Image? messageImage;
+    public Text? messageText;
+    public Text? buttonText;
+    public Sprite? goalIcon;
+    public Sprite? winIcon;
+    public Sprite? loseIcon;
+    public Sprite? timerIcon;
+    public Sprite? movesIcon;
+    public Sprite? collectIcon;
+    public Image? goalImage;
+    public Text? goalText;
+    public GameObject? collectionGoalLayout;
+
+    public void ShowMessage(Sprite? picture, string message, string buttonMsg)
+    {
+        if (messageImage is not null) messageImage.sprite = picture;
+        CountUp.SetText(messageText, message);
+        CountUp.SetText(buttonText, buttonMsg);
+    }
+
+    public void ShowScoreMessage(int scoreGoal) => ShowMessage(goalIcon, "score goal \n" + scoreGoal, "start");
+
+    public void ShowWinMessage() => ShowMessage(winIcon, "level complete", "ok");
+
+    public void ShowLoseMessage() => ShowMessage(loseIcon, "level\nfailed", "ok");
+
+    public void ShowTimedGoal(int time) => ShowGoalCaption(time + " seconds", timerIcon);
+
+    public void ShowMovesGoal(int moves) => ShowGoalCaption(moves + " moves", movesIcon);
+
+    public void ShowCollectionGoal(bool state = true)
+    {
+        if (collectionGoalLayout is not null) collectionGoalLayout.SetActive(state);
+        if (state) ShowGoalCaption("", collectIcon);
+    }
+
+    public void ShowGoalCaption(string caption, Sprite? icon, int offsetX = 0, int offsetY = 0)
+    {
+        CountUp.SetText(goalText, caption);
+        if (goalText?.gameObject.rectTransform is { } rt) rt.anchoredPosition = new Vector2(offsetX, offsetY);
+        if (goalImage is null) return;
+        if (icon is null) goalImage.gameObject.SetActive(false);
+        else
+        {
+            goalImage.gameObject.SetActive(true);
+            goalImage.sprite = icon;
+        }
+    }
+}
