@@ -47,6 +47,7 @@ public static class CommandLine
         new("--autoplay", "", "let the bot play your side too, to watch a level or battle play itself"),
         new("--screenshot", "FILE", "save a PNG of the window to FILE, then quit (the bot plays your side meanwhile)"),
         new("--after", "SECONDS", "take the screenshot after this many seconds of play (default 0: the first frame)"),
+        new("--record", "FILE", "write a record of play to FILE: one JSON line per game event, for 'quillmoor replay FILE'"),
         new("--version", "", "print the version and the commit it was built from"),
         new("--help", "", "show this help"),
     };
@@ -162,6 +163,11 @@ public static class CommandLine
                     if (string.IsNullOrWhiteSpace(value)) return Fail("--screenshot needs a file name.");
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail($"--screenshot saves PNG pictures; give a file name ending in .png, not '{value}'.");
                     launch = launch with { ScreenshotPath = Path.GetFullPath(value) };
+                    break;
+                case "--record":
+                    if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0) return Fail("--record needs a file name.");
+                    if (Directory.Exists(value)) return Fail($"--record '{value}' is a folder; give a file name.");
+                    launch = launch with { RecordPath = Path.GetFullPath(value) };
                     break;
                 case "--after":
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double after) || !double.IsFinite(after) || after < 0)

@@ -15,7 +15,7 @@ public static class DesktopGame
     /// A runtime for the window: files in the data folder, the system clock, real web requests,
     /// the given sound device. The launch options are registered for scenes to read.
     /// </summary>
-    public static Runtime CreateWindowed(LaunchOptions launch, IAudioOutput audio, ILogSink log, DeviceInfo? device = null)
+    public static Runtime CreateWindowed(LaunchOptions launch, IAudioOutput audio, ILogSink log, DeviceInfo? device = null, double frameTime = HeadlessHost.DefaultFrameTime)
     {
         var folders = DataFolders.Resolve(launch.DataDir);
         var storage = FileStorage.ForFolders(folders);
@@ -31,7 +31,7 @@ public static class DesktopGame
             Web = new HttpWebRequests(),
             Log = log,
         };
-        return Compose(options, launch);
+        return Compose(options, launch, frameTime);
     }
 
     /// <summary>
@@ -40,34 +40,56 @@ public static class DesktopGame
     /// Game exceptions are rethrown when <paramref name="rethrow"/> is set (tests), logged otherwise.
     /// </summary>
     public static HeadlessHost CreateHeadless(int seed, LaunchOptions? launch = null, string? dataDir = null,
-        ILogSink? log = null, bool rethrow = true, IWebRequests? web = null, double frameTime = HeadlessHost.DefaultFrameTime)
+        ILogSink? log = null, bool rethrow = true, IWebRequests? web = null, double frameTime = HeadlessHost.DefaultFrameTime,
+        IStorage? storage = null, IClock? clock = null, DeviceInfo? device = null)
     {
         launch ??= LaunchOptions.Default;
         log ??= new MemoryLogSink();
         dataDir ??= launch.DataDir;
-        IStorage storage = dataDir is null ? new MemoryStorage() : FileStorage.ForFolders(DataFolders.Resolve(dataDir));
+        // Given files (a replay's) are the player's as they were, settings included.
+        bool realFiles = dataDir is not null || storage is not null;
+        storage ??= dataDir is null ? new MemoryStorage() : FileStorage.ForFolders(DataFolders.Resolve(dataDir));
         var options = new RuntimeOptions
         {
             Seed = seed,
             Storage = storage,
-            Preferences = dataDir is null ? new MemoryPreferences() : new FilePreferences(storage, log),
-            Clock = ManualClock.Default(),
-            Device = new DeviceInfo { IsDevelopmentBuild = launch.Dev },
+            Preferences = realFiles ? new FilePreferences(storage, log) : new MemoryPreferences(),
+            Clock = clock ?? ManualClock.Default(),
+            Device = device ?? new DeviceInfo { IsDevelopmentBuild = launch.Dev },
             Content = FindContent(log),
             Audio = new SilentAudio(),
             Web = web ?? new OfflineWeb(),
             Log = log,
             RethrowExceptions = rethrow,
         };
-        return new HeadlessHost(Compose(options, launch with { Seed = seed }), frameTime);
+        return new HeadlessHost(Compose(options, launch with { Seed = seed }, frameTime), frameTime);
     }
 
-    private static Runtime Compose(RuntimeOptions options, LaunchOptions launch)
+    private static Runtime Compose(RuntimeOptions options, LaunchOptions launch, double frameTime)
     {
         var runtime = new Runtime(options);
         runtime.SetService(launch);
+        if (launch.RecordPath is { } record) StartRecord(runtime, options, launch, frameTime, record);
         SceneCatalog.RegisterAll(runtime);
         return runtime;
+    }
+
+    /// <summary>Starts the record of play asked for: what the run starts from, then its events as they come.</summary>
+    private static void StartRecord(Runtime runtime, RuntimeOptions options, LaunchOptions launch, double frameTime, string path)
+    {
+        var clock = options.Clock;
+        var start = new PlayRecordStart
+        {
+            Seed = options.Seed,
+            FrameTime = frameTime,
+            ScreenWidth = options.Device.ScreenWidth,
+            ScreenHeight = options.Device.ScreenHeight,
+            ClockStart = clock.Now,
+            UtcOffset = clock.Now - clock.UtcNow,
+            Launch = launch,
+            Files = PlayRecordStart.SnapshotFiles(options.Storage, path),
+        };
+        runtime.SetService<IPlayRecordSink>(PlayRecordWriter.Open(path, runtime, start));
     }
 
     /// <summary>

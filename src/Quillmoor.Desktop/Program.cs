@@ -141,6 +141,11 @@ public static class Program
         {
             runtime = DesktopGame.CreateWindowed(launch, audio, log);
         }
+        catch (RecordFileException e)
+        {
+            error.WriteLine("quillmoor: " + e.Message);
+            return ExitFailure;
+        }
         catch (IOException e)
         {
             error.WriteLine($"quillmoor: cannot use the data folder: {e.Message}");
@@ -153,6 +158,7 @@ public static class Program
             return ExitUsage;
         }
         host.Attach(runtime);
+        if (runtime.GetService<IPlayRecordSink>() is PlayRecordWriter record) host.BeforeStep = record.CaptureInput;
         runtime.Scenes.LoadImmediate(scene);
         MakeMediaAhead(log);
         return host.Run(runtime, audio);

@@ -93,6 +93,40 @@ public sealed class FileStorage : IStorage
 
     public void Delete(string path) => Guard(() => File.Delete(path), path);
 
+    public long FileLength(string path)
+    {
+        long length = 0;
+        Guard(() => length = new FileInfo(path).Length, path);
+        return length;
+    }
+
+    public IReadOnlyList<string> ListDirectories(string directory)
+    {
+        if (!Directory.Exists(directory)) return Array.Empty<string>();
+        string[] dirs = Array.Empty<string>();
+        Guard(() => dirs = Directory.GetDirectories(directory), directory);
+        Array.Sort(dirs, StringComparer.Ordinal);
+        return dirs;
+    }
+
+    public void Copy(string source, string destination)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(destination));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // FileMode.CreateNew: a copy kept aside is never replaced by a later one.
+            using var from = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var to = new FileStream(destination, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            from.CopyTo(to);
+            to.Flush(flushToDisk: true);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new IOException($"No permission to copy '{source}' to '{destination}': {e.Message}", e);
+        }
+    }
+
     public void CreateDirectory(string path) => Guard(() => Directory.CreateDirectory(path), path);
 
     public IReadOnlyList<string> ListFiles(string directory)

@@ -27,6 +27,22 @@ public interface IStorage
     void CreateDirectory(string path);
     IReadOnlyList<string> ListFiles(string directory);
 
+    /// <summary>The size of a file in bytes, without reading it (so an oversized file can be refused unread).</summary>
+    long FileLength(string path) => ReadAllBytes(path).LongLength;
+
+    /// <summary>The folders directly in <paramref name="directory"/>, sorted ordinally; empty when there is none.</summary>
+    IReadOnlyList<string> ListDirectories(string directory) => Array.Empty<string>();
+
+    /// <summary>
+    /// Copies a file whole, flushed to the device before returning; an existing destination is
+    /// never replaced (that throws). Backends copy without holding the file in memory.
+    /// </summary>
+    void Copy(string source, string destination)
+    {
+        if (FileExists(destination)) throw new IOException($"'{destination}' already exists; a copy never replaces a file.");
+        WriteAllBytes(destination, ReadAllBytes(source));
+    }
+
     /// <summary>
     /// Writes several whole files, each flushed to the device before this returns. Backends may
     /// flush them together (one device flush often covers them all), which is why a save writes

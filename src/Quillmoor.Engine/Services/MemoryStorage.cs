@@ -112,6 +112,43 @@ public sealed class MemoryStorage : IStorage
         }
     }
 
+    public long FileLength(string path)
+    {
+        lock (m_gate)
+        {
+            if (!m_files.TryGetValue(path, out var bytes)) throw new FileNotFoundException($"No file '{path}'.", path);
+            return bytes.LongLength;
+        }
+    }
+
+    public IReadOnlyList<string> ListDirectories(string directory)
+    {
+        lock (m_gate)
+        {
+            var prefix = directory.TrimEnd('/') + "/";
+            var set = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var key in m_files.Keys)
+            {
+                if (!key.StartsWith(prefix, StringComparison.Ordinal)) continue;
+                int slash = key.IndexOf('/', prefix.Length);
+                if (slash > 0) set.Add(key[..slash]);
+            }
+            return set.ToList();
+        }
+    }
+
+    public void Copy(string source, string destination)
+    {
+        lock (m_gate)
+        {
+            if (m_files.ContainsKey(destination)) throw new IOException($"'{destination}' already exists; a copy never replaces a file.");
+            if (!m_files.TryGetValue(source, out var bytes)) throw new FileNotFoundException($"No file '{source}'.", source);
+            if (Fault()) throw new IOException($"Injected storage fault while copying '{source}' to '{destination}'.");
+            m_files[destination] = (byte[])bytes.Clone();
+            Operations.Add($"copy {source} -> {destination}");
+        }
+    }
+
     /// <summary>A copy of every file, for snapshots in tests.</summary>
     public Dictionary<string, byte[]> Snapshot()
     {

@@ -32,7 +32,7 @@ public sealed partial class BattleManager
 
         if (versusPanel != null && versusPanel.isActiveAndEnabled)
         {
-            string playerName = DataManager.Exists ? DataManager.Instance.PlayerName ?? "" : "";
+            string playerName = DataManager.Exists ? SaveCheck.DisplayName(DataManager.Instance.PlayerName) : "";
             // A player who has not chosen a name yet still gets a name plate.
             if (playerName.Length == 0) playerName = DEFAULT_PLAYER_NAME;
             versusPanel.SetName(playerName, challengerName);

@@ -37,6 +37,9 @@ public sealed record LaunchOptions
     /// <summary>True when nobody is at the controls: the bot should play the player's side.</summary>
     public bool BotPlaysPlayer => AutoPlay || ScreenshotPath is not null;
 
+    /// <summary>Where to write a record of play (one JSON line per game event); null for none.</summary>
+    public string? RecordPath { get; init; }
+
     /// <summary>Where to save a screenshot before quitting; null for none.</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -131,6 +131,17 @@ public partial class DataManager
         TrackLevelClearReward(ConstantHelper.FINAL_LEVEL_INDEX, reward);
     }
 
+    /// <summary>
+    /// A lost final level: only its damage counts (the best is kept), and it is saved. Stars,
+    /// currencies and the activity log stay as they were; a loss is no clear.
+    /// </summary>
+    public void RecordFinalLevelDamage(int finalDamage)
+    {
+        if (finalDamage <= _saveData.finalLevelDamage) return;
+        _saveData.finalLevelDamage = finalDamage;
+        SaveOnline();
+    }
+
     public void TrackLevelClearReward(int level, Reward reward)
     {
         AddGem(reward.diamond);

@@ -7,9 +7,36 @@ public partial class DataManager
     internal JsonSaver _jsonSaver = null!;
     private Routine? m_loadRoutine;
 
+    /// <summary>Why the start-up load did not trust the record (null when it did): for the suspended panel and support.</summary>
+    public string? loadProblem;
+
+    /// <summary>Where the player's files were copied as they were before anything could write over them; null when no copy was made.</summary>
+    public string? damagedCopyFolder;
+
+    /// <summary>Saves that failed to reach the disk in this run; views compare it with what they have shown.</summary>
+    public int saveFailureCount;
+
+    /// <summary>Why the last save failed, worded for the player; null while saves succeed.</summary>
+    public string? lastSaveFailure;
+
+    /// <summary>The text shown to the player when a save fails.</summary>
+    public static string SaveFailedMessage(string reason) =>
+        "Your progress could not be saved: " + reason + ". It will be saved again when possible.";
+
     private void CreateSaver()
     {
         _jsonSaver = new JsonSaver(Runtime.Storage, Runtime.Storage.PersistentDataPath, JsonSaver.DEFAULT_KEY, Runtime.Device.IsDevelopmentBuild);
+        _jsonSaver.LocalSaveFailed = OnLocalSaveFailed;
+        _jsonSaver.LocalSaveSucceeded = () => lastSaveFailure = null;
+    }
+
+    private void OnLocalSaveFailed(string reason)
+    {
+        saveFailureCount++;
+        lastSaveFailure = reason;
+        // Straight to the console as well: in a release build the debug log keeps errors only in
+        // its file, and that file sits on the disk that just failed.
+        Runtime.LogError(SaveFailedMessage(reason));
     }
 
     // ---------------------------------------------------------------- loading
@@ -25,13 +52,54 @@ public partial class DataManager
     {
         if (_jsonSaver.Load(_saveData, _settingData, _friendData))
         {
+            KeepPlayerOverBrokenSettings();
             loaded = true;
             isSafeToSave = true;
             yield break;
         }
         hacked = true;
+        loadProblem = _jsonSaver.LoadProblem ?? "the record does not match its digest";
+        // Kept as they are before anything (the review copy, a later replacement) writes over them.
+        EnsureCopiedAside();
         yield return CloudCheckRoutine();
         loaded = true;
+    }
+
+    /// <summary>
+    /// A settings file that cannot be read would make a returning player a new one, and the name
+    /// form would then start a new game over the record. When the record itself is sound and
+    /// belongs to a named player, the settings are copied aside and the player stays who they are.
+    /// </summary>
+    private void KeepPlayerOverBrokenSettings()
+    {
+        if (!_jsonSaver.DamagedSideFiles.Contains(JsonSaver.SETTING_FILE)) return;
+        EnsureCopiedAside();
+        if (!string.IsNullOrEmpty(_saveData.uuId) || _saveData.revision > 0) _settingData.newPlayer = false;
+    }
+
+    /// <summary>Copies the player's files aside once per run; false when there is no copy (nothing may then write over them).</summary>
+    internal bool EnsureCopiedAside()
+    {
+        if (damagedCopyFolder is not null) return true;
+        damagedCopyFolder = _jsonSaver.CopyAside(Runtime.Clock.Now);
+        return damagedCopyFolder is not null;
+    }
+
+    /// <summary>
+    /// Gives up a held record for a new game, once its files are copied aside (so nothing is
+    /// lost): the suspended panel offers it. The player then signs up again as at a first start.
+    /// Returns false, changing nothing, when the files could not be copied aside.
+    /// </summary>
+    public bool StartOver()
+    {
+        if (!hacked) return false;
+        if (!EnsureCopiedAside()) return false;
+        InitializeNewData();
+        hacked = false;
+        isSafeToSave = true;
+        loaded = true;
+        LogHelper.LogCriticalWarning("The held record was set aside (" + damagedCopyFolder + ") and a new game started.");
+        return true;
     }
 
     /// <summary>Settles a local save that failed its check against the account's cloud copy.</summary>
@@ -82,9 +150,14 @@ public partial class DataManager
                 }
                 hacked = false;
             }
-            else
+            else if (EnsureCopiedAside())
             {
                 _jsonSaver.SaveForCheck(GetBaseData());
+            }
+            else
+            {
+                // Without a copy the local files must stay as they are; the review still gets the record.
+                _jsonSaver.SendForCheck(GetBaseData());
             }
         }
     }
@@ -95,8 +168,11 @@ public partial class DataManager
         if (string.IsNullOrEmpty(json)) return;
         var simple = JsonSaver.TryConvertJsonToSimplifyData(json);
         if (simple is null) return;
+        // A held record's files are kept aside before the cloud copy takes their place.
+        if (hacked && !EnsureCopiedAside()) return;
         _saveData = JsonSaver.ExpandData(simple);
-        SaveOffline();
+        PreSave();
+        _jsonSaver.SaveLocal(GetBaseData());
     }
 
     // ---------------------------------------------------------------- saving
@@ -110,16 +186,29 @@ public partial class DataManager
         _saveData.versionNumber = Runtime.Device.AppVersion;
     }
 
-    /// <summary>Saves the local files now. Log lines written are taken off the pending lists.</summary>
+    /// <summary>
+    /// Saves the local files now. Log lines written are taken off the pending lists. A held
+    /// record (<see cref="hacked"/>) is never saved: that would launder an edit or write a new
+    /// game over a damaged one. False when nothing was saved.
+    /// </summary>
     public bool SaveOffline()
     {
+        if (HeldFromSaving()) return false;
         PreSave();
         return _jsonSaver.SaveLocal(GetBaseData());
     }
 
-    /// <summary>Saves locally at once and then to the cloud (unless the cloud is switched off in a development build).</summary>
+    private bool HeldFromSaving()
+    {
+        if (!hacked) return false;
+        LogHelper.LogWarning("Not saved: the player record is held for review" + (loadProblem is null ? "" : " (" + loadProblem + ")") + ".");
+        return true;
+    }
+
+    /// <summary>Saves locally at once and then to the cloud (unless the cloud is switched off in a development build); never while the record is held.</summary>
     public void SaveOnline()
     {
+        if (HeldFromSaving()) return;
         if (Debug.isDebugBuild && ConfigManager.Instance.IsDbOff)
         {
             SaveOffline();

@@ -166,10 +166,19 @@ public partial class DataManager : Singleton<DataManager>
 
     // ---------------------------------------------------------------- lifecycle
 
-    /// <summary>Sets up a new player with the starting grant; does nothing once the player has a name.</summary>
-    public void SetNewPlayer(string name)
+    /// <summary>
+    /// Sets up a new player with the starting grant; does nothing once the player has a name.
+    /// A name the game cannot keep (empty, longer than <see cref="SaveCheck.MAX_NAME_LENGTH"/>
+    /// characters, control characters) is refused: false, nothing changed.
+    /// </summary>
+    public bool SetNewPlayer(string name)
     {
-        if (!_settingData.newPlayer) return;
+        if (!_settingData.newPlayer) return false;
+        if (SaveCheck.NameProblem(name) is { } problem)
+        {
+            LogHelper.LogWarning("Name refused: " + problem);
+            return false;
+        }
         InitializeNewData();
         AddGem(27);
         AddLife(6);
@@ -177,6 +186,7 @@ public partial class DataManager : Singleton<DataManager>
         _saveData.playerName = name;
         _settingData.newPlayer = false;
         _saveData.uuId = Helper.GetUniqueID();
+        return true;
     }
 
     /// <summary>The live records bundled for the saver.</summary>

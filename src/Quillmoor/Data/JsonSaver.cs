@@ -61,6 +61,12 @@ public sealed class JsonSaver
 
     public bool Scrambles => m_scramble;
 
+    /// <summary>Told, with the reason in the player's words, whenever a local save fails.</summary>
+    public Action<string>? LocalSaveFailed { get; set; }
+
+    /// <summary>Told whenever a local save reached the disk whole.</summary>
+    public Action? LocalSaveSucceeded { get; set; }
+
     // ------------------------------------------------------------------ saving
 
     /// <summary>
@@ -119,13 +125,31 @@ public sealed class JsonSaver
                 m_storage.AppendAllBytes(PathOf(DEBUG_FILE), s_utf8.GetBytes(debugBlock + LINE_BREAK));
                 data._debugLog.RemoveRange(0, debugCount);
             }
+            LocalSaveSucceeded?.Invoke();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LogHelper.LogError("Could not write the save file " + failedAt + ": " + e.Message + " The game keeps its data in memory and tries again at the next save.");
+            LocalSaveFailed?.Invoke(FailureReason(e, failedAt));
             return false;
         }
+    }
+
+    /// <summary>A storage failure in the player's words.</summary>
+    public static string FailureReason(Exception e, string file)
+    {
+        int errno = e.HResult & 0xFFFF;
+        string text = e.Message;
+        if (errno == 28 || text.Contains("No space left", StringComparison.OrdinalIgnoreCase) || text.Contains("disk full", StringComparison.OrdinalIgnoreCase))
+            return "the disk is full";
+        if (errno == 30 || text.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase))
+            return "the disk is read-only";
+        if (errno == 21 || text.Contains("Is a directory", StringComparison.OrdinalIgnoreCase))
+            return "a folder stands where the save file " + file + " should be";
+        if (e is UnauthorizedAccessException || errno == 13 || text.Contains("Permission denied", StringComparison.OrdinalIgnoreCase) || text.Contains("No permission", StringComparison.OrdinalIgnoreCase))
+            return "the game may not write to its data folder";
+        return "writing " + file + " failed (" + (text.Length > 120 ? text[..120] + "..." : text) + ")";
     }
 
     /// <summary>
@@ -143,26 +167,42 @@ public sealed class JsonSaver
     public void SaveForCheck(BaseData data)
     {
         SaveLocal(data);
-        NimbusManager.Instance.SaveUserDataForCheck(RecordJson.ToJson(SimplifyData(data._saveData)));
+        SendForCheck(data);
     }
+
+    /// <summary>Only the review copy: the local files are left as they are.</summary>
+    public void SendForCheck(BaseData data) =>
+        NimbusManager.Instance.SaveUserDataForCheck(RecordJson.ToJson(SimplifyData(data._saveData)));
 
     // ------------------------------------------------------------------ loading
 
     /// <summary>
+    /// Why the last <see cref="Load"/> did not trust the player record (a wrong digest, a file
+    /// that cannot be read or parsed, values of the wrong type or out of range); null when it did.
+    /// </summary>
+    public string? LoadProblem { get; private set; }
+
+    /// <summary>The settings and friends files the last load could not use (they keep their defaults).</summary>
+    public List<string> DamagedSideFiles { get; } = new();
+
+    /// <summary>
     /// Fills the three records in place from their files and tells whether the player record may
-    /// be trusted. A missing record file is a first start (true). A file that cannot be read or
-    /// parsed leaves its record as it was; for the player record that also means it cannot be
-    /// trusted (false).
+    /// be trusted. A missing record file is a first start (true). A record file that cannot be
+    /// read, is larger than any real save, does not parse, holds values of the wrong type or out
+    /// of their range, or does not match its digest cannot be trusted (false, with the reason in
+    /// <see cref="LoadProblem"/>). A broken settings or friends file leaves that record as it was.
     /// </summary>
     public bool Load(SaveData saveData, SettingData settingData, FriendsData friendsData)
     {
+        LoadProblem = null;
+        DamagedSideFiles.Clear();
         LoadRecord(SETTING_FILE, settingData, "settings");
         LoadRecord(FRIEND_FILE, friendsData, "friends list");
 
         string storedDigest = "";
         if (m_storage.FileExists(PathOf(HASH_FILE)))
         {
-            if (!TryReadText(HASH_FILE, out storedDigest)) storedDigest = "";
+            if (!TryReadText(HASH_FILE, 1024, out storedDigest)) storedDigest = "";
         }
         else
         {
@@ -171,22 +211,99 @@ public sealed class JsonSaver
 
         if (!m_storage.FileExists(PathOf(SAVE_FILE))) return true;
 
-        if (!TryReadText(SAVE_FILE, out var stored))
+        if (!TryReadText(SAVE_FILE, SaveCheck.MAX_RECORD_BYTES, out var stored))
         {
+            LoadProblem = m_readProblem;
             LogHelper.LogCriticalWarning("JSON SAVER LOAD: invalid hash. aborting file read");
             return false;
         }
         string json = Scramble(stored);
-        if (!RecordJson.TryOverwrite(json, saveData, out var error))
-            LogHelper.LogError("The save file " + SAVE_FILE + " is not a readable record (" + error + "); the player record keeps its defaults.");
+        // Read into a scratch record first: a record refused below must not leave half its values in the live one.
+        var read = new SaveData();
+        CopyFields(saveData, read);
+        var mismatches = new List<string>();
+        if (!RecordJson.TryOverwrite(json, read, out var error, mismatches))
+        {
+            LoadProblem = "the record file " + SAVE_FILE + " is not a readable record (" + Shorten(error) + ")";
+            LogHelper.LogError("The save file " + SAVE_FILE + " is not a readable record (" + Shorten(error) + "); the player record keeps its defaults.");
+            LogHelper.LogCriticalWarning("JSON SAVER LOAD: invalid hash. aborting file read");
+            return false;
+        }
+        CopyFields(read, saveData);
 
         string digest = Digest(json);
-        if (string.Equals(digest, storedDigest, StringComparison.Ordinal)) return true;
-        if (MatchesInterruptedDigest(digest)) return true;
+        bool digestMatches = string.Equals(digest, storedDigest, StringComparison.Ordinal) || MatchesInterruptedDigest(digest);
+        if (!digestMatches)
+        {
+            LoadProblem = "the record does not match its digest";
+            LogHelper.LogCriticalWarning("JSON SAVER LOAD: invalid hash. aborting file read");
+            return false;
+        }
 
-        LogHelper.LogCriticalWarning("JSON SAVER LOAD: invalid hash. aborting file read");
-        return false;
+        var problems = new List<string>(mismatches);
+        problems.AddRange(SaveCheck.Problems(saveData));
+        if (problems.Count > 0)
+        {
+            LoadProblem = "the record holds values the game never writes: " + string.Join("; ", problems.Take(5)) + (problems.Count > 5 ? "; ..." : "");
+            LogHelper.LogCriticalWarning("JSON SAVER LOAD: " + LoadProblem + ".");
+            return false;
+        }
+        return true;
     }
+
+    // Field by field, so the caller's object (which others may hold) is the one that ends up filled.
+    private static void CopyFields(SaveData from, SaveData to)
+    {
+        foreach (var field in typeof(SaveData).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            field.SetValue(to, field.GetValue(from));
+    }
+
+    private static string Shorten(string text) => text.Length > 200 ? text[..200] + "..." : text;
+
+    /// <summary>
+    /// Copies the record, its digest, the settings and the friends files as they are into a new
+    /// folder "damaged-STAMP" of the data folder, before anything may write over them. An earlier
+    /// copy is never replaced: a second copy in the same second gets its own folder. Returns the
+    /// folder, or null (after logging why) when nothing could be copied.
+    /// </summary>
+    public string? CopyAside(DateTime now)
+    {
+        var present = new List<string>();
+        foreach (var file in new[] { SAVE_FILE, HASH_FILE, SETTING_FILE, FRIEND_FILE, SAVE_FILE + ".tmp", HASH_FILE + ".tmp" })
+            if (m_storage.FileExists(PathOf(file))) present.Add(file);
+        if (present.Count == 0) return null;
+        string stamp = DAMAGED_PREFIX + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string folder = PathOf(stamp);
+        for (int n = 2; FolderInUse(folder); n++) folder = PathOf(stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            foreach (var file in present) m_storage.Copy(PathOf(file), folder + "/" + file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogHelper.LogError("Could not copy the damaged save aside to " + folder + ": " + e.Message + " Nothing will be written over it.");
+            return null;
+        }
+        LogHelper.LogCriticalWarning("The player's files were copied as they were to " + folder + ".");
+        return folder;
+    }
+
+    /// <summary>The folders of copied-aside saves in the data folder, oldest first.</summary>
+    public List<string> DamagedCopies()
+    {
+        var list = new List<string>();
+        foreach (var dir in m_storage.ListDirectories(m_directory))
+        {
+            string name = dir[(dir.LastIndexOf('/') + 1)..];
+            if (name.StartsWith(DAMAGED_PREFIX, StringComparison.Ordinal)) list.Add(dir);
+        }
+        return list;
+    }
+
+    public const string DAMAGED_PREFIX = "damaged-";
+
+    private bool FolderInUse(string folder) => m_storage.ListFiles(folder).Count > 0 || m_storage.FileExists(folder)
+        || m_storage.ListDirectories(m_directory).Contains(folder);
 
     private bool MatchesInterruptedDigest(string digest)
     {
@@ -194,6 +311,7 @@ public sealed class JsonSaver
         if (!m_storage.FileExists(temp)) return false;
         try
         {
+            if (m_storage.FileLength(temp) > 1024) return false;
             if (!string.Equals(m_storage.ReadAllText(temp), digest, StringComparison.Ordinal)) return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
@@ -218,22 +336,39 @@ public sealed class JsonSaver
     private void LoadRecord(string file, object record, string what)
     {
         if (!m_storage.FileExists(PathOf(file))) return;
-        if (!TryReadText(file, out var stored)) return;
+        if (!TryReadText(file, SaveCheck.MAX_SIDE_FILE_BYTES, out var stored))
+        {
+            DamagedSideFiles.Add(file);
+            return;
+        }
         if (!RecordJson.TryOverwrite(Scramble(stored), record, out var error))
-            LogHelper.LogError("The " + what + " file " + file + " is not readable (" + error + "); the " + what + " keep their defaults.");
+        {
+            DamagedSideFiles.Add(file);
+            LogHelper.LogError("The " + what + " file " + file + " is not readable (" + Shorten(error) + "); the " + what + " keep their defaults.");
+        }
     }
 
-    private bool TryReadText(string file, out string text)
+    private string m_readProblem = "";
+
+    private bool TryReadText(string file, long maxBytes, out string text)
     {
+        text = "";
         try
         {
+            long length = m_storage.FileLength(PathOf(file));
+            if (length > maxBytes)
+            {
+                m_readProblem = $"the file {file} is {length} bytes, larger than any save the game writes ({maxBytes} bytes at most)";
+                LogHelper.LogError("Did not read the save file " + file + ": " + m_readProblem + ".");
+                return false;
+            }
             text = m_storage.ReadAllText(PathOf(file));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
+            m_readProblem = $"the file {file} cannot be read ({e.Message})";
             LogHelper.LogError("Could not read the save file " + file + ": " + e.Message);
-            text = "";
             return false;
         }
     }

@@ -119,7 +119,14 @@ public static class RecordJson
     /// The whole text is checked before anything changes, so text that is not a JSON object
     /// leaves the target untouched and gives false with the reason.
     /// </summary>
-    public static bool TryOverwrite(string json, object target, out string error)
+    public static bool TryOverwrite(string json, object target, out string error) => TryOverwrite(json, target, out error, null);
+
+    /// <summary>
+    /// As <see cref="TryOverwrite(string, object, out string)"/>; every value that does not fit its
+    /// field (a word where a number belongs, a number too large for an int) is skipped as before
+    /// and also named in <paramref name="mismatches"/>, so a caller can refuse such a record.
+    /// </summary>
+    public static bool TryOverwrite(string json, object target, out string error, List<string>? mismatches)
     {
         JsonDocument doc;
         try
@@ -138,7 +145,7 @@ public static class RecordJson
                 error = $"expected a JSON object but found {doc.RootElement.ValueKind}";
                 return false;
             }
-            ApplyObject(doc.RootElement, target);
+            ApplyObject(doc.RootElement, target, mismatches, "");
         }
         error = "";
         return true;
@@ -151,26 +158,52 @@ public static class RecordJson
         return TryOverwrite(json, record, out _) ? record : null;
     }
 
-    private static void ApplyObject(JsonElement obj, object target)
+    private static void ApplyObject(JsonElement obj, object target, List<string>? mismatches, string where)
     {
         var fields = FieldsOf(target.GetType());
         foreach (var property in obj.EnumerateObject())
         {
             var field = Find(fields, property.Name);
             if (field is null) continue;
+            string name = where + field.Name;
             if (field.FieldType.IsClass && field.FieldType != typeof(string) && ListElementType(field.FieldType) is null)
             {
-                if (property.Value.ValueKind != JsonValueKind.Object) continue;
+                if (property.Value.ValueKind != JsonValueKind.Object)
+                {
+                    Mismatch(mismatches, name, field.FieldType, property.Value);
+                    continue;
+                }
                 var nested = field.GetValue(target) ?? Activator.CreateInstance(field.FieldType)!;
-                ApplyObject(property.Value, nested);
+                ApplyObject(property.Value, nested, mismatches, name + ".");
                 field.SetValue(target, nested);
                 continue;
             }
-            if (TryConvert(property.Value, field.FieldType, out var value)) field.SetValue(target, value);
+            if (TryConvert(property.Value, field.FieldType, out var value, mismatches, name)) field.SetValue(target, value);
+            else Mismatch(mismatches, name, field.FieldType, property.Value);
         }
     }
 
-    private static bool TryConvert(JsonElement e, Type type, out object? value)
+    private static void Mismatch(List<string>? mismatches, string name, Type type, JsonElement found)
+    {
+        if (mismatches is null) return;
+        string expected = type == typeof(string) ? "text" : type == typeof(bool) ? "true or false" : ListElementType(type) is not null ? "a list"
+            : type.IsClass ? "an object" : type == typeof(int) || type.IsEnum ? "a whole number from " + int.MinValue + " to " + int.MaxValue : "a number";
+        mismatches.Add($"{name}: expected {expected}, found {Describe(found)}");
+    }
+
+    private static string Describe(JsonElement e)
+    {
+        string raw = e.ValueKind switch
+        {
+            JsonValueKind.Object => "an object",
+            JsonValueKind.Array => "a list",
+            _ => e.GetRawText(),
+        };
+        // A hostile value may be huge; the message quotes only its start.
+        return raw.Length > 40 ? raw[..40] + "..." : raw;
+    }
+
+    private static bool TryConvert(JsonElement e, Type type, out object? value, List<string>? mismatches = null, string where = "")
     {
         value = null;
         if (type == typeof(string))
@@ -214,16 +247,24 @@ public static class RecordJson
             var list = (IList)Activator.CreateInstance(type)!;
             if (e.ValueKind == JsonValueKind.Null) { value = list; return true; }
             if (e.ValueKind != JsonValueKind.Array) return false;
+            int index = 0;
             foreach (var item in e.EnumerateArray())
             {
                 if (element.IsClass && element != typeof(string))
                 {
-                    if (item.ValueKind != JsonValueKind.Object) continue;
+                    if (item.ValueKind != JsonValueKind.Object)
+                    {
+                        Mismatch(mismatches, where + "[" + index + "]", element, item);
+                        index++;
+                        continue;
+                    }
                     var entry = Activator.CreateInstance(element)!;
-                    ApplyObject(item, entry);
+                    ApplyObject(item, entry, mismatches, where + "[" + index + "].");
                     list.Add(entry);
                 }
                 else if (TryConvert(item, element, out var v)) list.Add(v);
+                else Mismatch(mismatches, where + "[" + index + "]", element, item);
+                index++;
             }
             value = list;
             return true;

@@ -33,7 +33,17 @@ public sealed partial class GManager
     public int FinalDamage { get; private set; }
 
     /// <summary>The end panel opened (tests and the balance harness read it).</summary>
-    public LevelEnding Ending { get; private set; } = LevelEnding.None;
+    public LevelEnding Ending
+    {
+        get => m_ending;
+        private set
+        {
+            m_ending = value;
+            if (value != LevelEnding.None) PlayRecord.End(value.ToString().ToLowerInvariant(), m_isWinner, StarsWon);
+        }
+    }
+
+    private LevelEnding m_ending = LevelEnding.None;
 
     public Board? Board => m_board;
 
@@ -195,7 +205,8 @@ public sealed partial class GManager
             Ending = LevelEnding.Lose;
             if (menu is not null) menu.ShowFinalLosePanel(FinalDamage);
         }
-        DataManager.Instance.ClearFinalLevel(points, reward, FinalDamage);
+        if (m_isWinner) DataManager.Instance.ClearFinalLevel(points, reward, FinalDamage);
+        else DataManager.Instance.RecordFinalLevelDamage(FinalDamage);
         levels.CleanCurrentLevel();
     }
 

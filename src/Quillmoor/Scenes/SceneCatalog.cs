@@ -27,6 +27,8 @@ public static class SceneCatalog
     {
         foreach (var builder in s_builders.Value)
             runtime.Scenes.Register(builder.Name, () => BuildScene(builder));
+        // Every scene can tell the player that a save failed.
+        runtime.Scenes.SceneLoaded += static _ => SaveFailedNotice.Ensure();
     }
 
     /// <summary>
@@ -36,6 +38,7 @@ public static class SceneCatalog
     /// </summary>
     public static void BuildScene(ISceneBuilder builder)
     {
+        PlayRecord.Scene(builder.Name);
         new GameObject("EventSystem").AddComponent<EventSystem>();
         builder.Build();
     }

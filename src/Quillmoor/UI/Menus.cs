@@ -158,6 +158,7 @@ public sealed class PauseMenuPanel : MessagePanel
         if (IsPaused) return;
         if (GManager.Exists && GManager.Instance.IsGameOver) return;
         IsPaused = true;
+        PlayRecord.Pause(true);
         m_previousTimeScale = Time.timeScale;
         Time.timeScale = 0f;
         ShowPanel(null);
@@ -167,6 +168,7 @@ public sealed class PauseMenuPanel : MessagePanel
     {
         if (!IsPaused) return;
         IsPaused = false;
+        PlayRecord.Pause(false);
         Time.timeScale = m_previousTimeScale <= 0f ? 1f : m_previousTimeScale;
         HidePanel();
     }

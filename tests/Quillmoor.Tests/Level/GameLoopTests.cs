@@ -158,6 +158,7 @@ public class GameLoopTests
             expected += m.maxHp - m.hp;
         }
         data.GetBaseData()._saveData.finalLevelDamage = 10;
+        int starsBefore = data.TotalStar, diamondsBefore = data.TotalDiamond, finalStarBefore = data.FinalStar;
         if (win) GManager.Instance.UpdateCharacterCount(1, 0);
         else GManager.Instance.PlayerConncede();
         RunToEnding(host);
@@ -177,7 +178,14 @@ public class GameLoopTests
             Assert.Equal(LevelEnding.Lose, loop.Ending);
             Assert.True(menu.losePanel!.opened);
             Assert.True(menu.losePanel.goldObject!.activeSelf);
-            Assert.True(data.FinalStar <= 0);
+            // A loss records its damage and nothing else: "never cleared" stays, nothing is earned or logged as a clear.
+            Assert.Equal(-1, finalStarBefore);
+            Assert.Equal(finalStarBefore, data.FinalStar);
+            Assert.Equal((starsBefore, diamondsBefore), (data.TotalStar, data.TotalDiamond));
+            var storage = Runtime.Current.Storage;
+            string written = storage.FileExists(data._jsonSaver.PathOf(JsonSaver.ACTIVITY_FILE))
+                ? data._jsonSaver.Scramble(storage.ReadAllText(data._jsonSaver.PathOf(JsonSaver.ACTIVITY_FILE))) : "";
+            Assert.DoesNotContain("Cleared level", written + string.Join("\n", data._activityLog));
         }
         host.RunFor(expected / 15.0 + 5);
         Assert.Equal(expected.ToString(), (win ? menu.winPanel!.goldText : menu.losePanel!.goldText)!.text);

@@ -1,4 +1,4 @@
-namespace Quillmoor.Battle;
+namespace Quillmoor.Model;
 
 /// <summary>One deck entry handed to the battle: a card and the level it plays at.</summary>
 public sealed class BattleCard

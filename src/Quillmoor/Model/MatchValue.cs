@@ -1,4 +1,4 @@
-namespace Quillmoor.Boards;
+namespace Quillmoor.Model;
 
 /// <summary>The colour of a board piece; stored as a 32-bit integer.</summary>
 public enum MatchValue

@@ -1,4 +1,4 @@
-namespace Quillmoor.Core;
+namespace Quillmoor.Model;
 
 /// <summary>Conversions between card elements and board piece colours (same names, one to one).</summary>
 public static class ContextHelper

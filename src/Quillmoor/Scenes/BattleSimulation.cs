@@ -1,4 +1,4 @@
-namespace Quillmoor.Battle;
+namespace Quillmoor.Scenes;
 
 /// <summary>Plays the Battle scene bot against bot in a fresh headless runtime.</summary>
 public static class BattleSimulation

@@ -1,4 +1,4 @@
-namespace Quillmoor.Battle;
+namespace Quillmoor.Collection;
 
 /// <summary>A card's stats at one level. Made fresh on every call; the caller owns it.</summary>
 public sealed class MinionLevelInfo

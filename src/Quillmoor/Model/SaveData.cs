@@ -1,4 +1,4 @@
-namespace Quillmoor.Data;
+namespace Quillmoor.Model;
 
 // The player's records. The field order is the key order of the stored JSON: never reorder,
 // rename or retype a field, since saved files and the cloud copy depend on it.

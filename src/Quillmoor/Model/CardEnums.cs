@@ -1,4 +1,4 @@
-namespace Quillmoor.Battle;
+namespace Quillmoor.Model;
 
 // Stored and compared as their integer values; the numbers are part of the save and content formats.
 

@@ -1,4 +1,4 @@
-namespace Quillmoor.Levels;
+namespace Quillmoor.Scenes;
 
 /// <summary>Plays one level bot against bot in a fresh headless runtime, through the real level scene.</summary>
 public static class LevelSimulation

@@ -1,4 +1,4 @@
-namespace Quillmoor.Battle;
+namespace Quillmoor.Scenes;
 
 /// <summary>Brings the Battle scene to a steady moment, for frame measurements.</summary>
 public static class BattleFrames

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Quillmoor.Battle;
+namespace Quillmoor.Model;
 
 /// <summary>
 /// One card definition. Definitions are authored content (the JSON under "Cards/Playable")

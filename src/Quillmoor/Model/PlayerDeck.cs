@@ -1,4 +1,4 @@
-namespace Quillmoor.Collection;
+namespace Quillmoor.Model;
 
 /// <summary>A deck as a list of cards (the arena deals its deck in this form).</summary>
 public class PlayerDeck

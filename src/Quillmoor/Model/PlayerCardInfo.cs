@@ -1,4 +1,4 @@
-namespace Quillmoor.Data;
+namespace Quillmoor.Model;
 
 /// <summary>One card of the player's collection: its collection key, copies owned (the one in use included) and level.</summary>
 public class PlayerCardInfo

@@ -1,4 +1,4 @@
-namespace Quillmoor.Levels;
+namespace Quillmoor.Model;
 
 /// <summary>How a level is tuned; carried into the level being played.</summary>
 public enum Difficulty
@@ -112,4 +112,11 @@ public sealed class Level
 
     /// <summary>The definition it came from (goal settings are read from it by the level scene).</summary>
     public LevelObject? source;
+}
+
+/// <summary>What a score-based goal counts down.</summary>
+public enum LevelCounter
+{
+    Timer = 0,
+    Moves = 1,
 }
