@@ -53,6 +53,9 @@ public static class AttackBuffHelper
 }
 
 /// <summary>Makes and finds minion buffs.</summary>
+/// <summary>What one hit did to a minion: the damage past its shields, the hit points left, the shields it broke.</summary>
+public readonly record struct DamageResult(int Through, int HpLeft, int ShieldsBroken);
+
 public static class MinionBuffHelper
 {
     public static MinionBuff GetShieldBuff() => new() { buffType = MinionBuffType.Shield, duration = BuffDuration.Turn, buffLost = BuffLost.StartOfTurn, buffFactor = 2 };
@@ -88,8 +91,20 @@ public static class MinionBuffHelper
     }
 
     /// <summary>
+    /// The one damage rule, the same with or without a card face: shields soak up the damage
+    /// first, hit points take the rest (never below 0, never raised), spent shields leave the list.
+    /// </summary>
+    public static DamageResult TakeDamage(Character target, int damage)
+    {
+        int through = AbsorbDamage(target.buff, damage);
+        target.hp = Math.Clamp(target.hp - through, 0, target.hp);
+        int broken = RemoveSpentShields(target.buff);
+        return new DamageResult(through, target.hp, broken);
+    }
+
+    /// <summary>
     /// Lets the minion's shields soak up <paramref name="damage"/>, in list order, and returns
-    /// what gets through. Spent shields stay in the list at factor 0 until the card removes them.
+    /// what gets through. Spent shields stay in the list at factor 0 until <see cref="RemoveSpentShields"/>.
     /// </summary>
     public static int AbsorbDamage(List<MinionBuff> buffs, int damage)
     {

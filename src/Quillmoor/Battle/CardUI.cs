@@ -235,6 +235,18 @@ public sealed class CardUI : Behaviour
         yield return PlayAnimation(attackEndAnimation, wait: true);
     }
 
+    /// <summary>
+    /// Shows a hit the battle has already applied: the info panel's hit points (orb hits only),
+    /// the defence animation and the shields that broke. Draws only; the minion is not touched.
+    /// </summary>
+    public void ShowDamage(DamageResult hit, bool refreshInfoPanel)
+    {
+        if (refreshInfoPanel && minionLevelInfo is not null) minionLevelInfo.current_hp = hit.HpLeft;
+        if (!isActiveAndEnabled) return;
+        StartRoutine(PlayDefAnimation(hit.Through, hit.HpLeft));
+        if (effect != null) effect.ShowShieldsBroken(hit.ShieldsBroken);
+    }
+
     /// <summary>The hit: a floating number, the defence animation, then the HP bar moves.</summary>
     public IEnumerator PlayDefAnimation(int damage, int hpRemaining)
     {

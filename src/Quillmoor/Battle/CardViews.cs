@@ -347,16 +347,10 @@ public sealed class CardUIEffect : Behaviour
             if (buffs[i].buffType == MinionBuffType.Shield) RemoveShield();
     }
 
-    /// <summary>Drops the minion's spent shields, last to first.</summary>
-    public void ConsumeBuffsAfterDamaged(Character minion)
+    /// <summary>Takes down the drawn shield once for each shield a hit broke (the battle has already removed them).</summary>
+    public void ShowShieldsBroken(int count)
     {
-        var list = minion.buff;
-        for (int i = list.Count - 1; i >= 0; i--)
-        {
-            if (list[i].buffType != MinionBuffType.Shield || list[i].buffFactor != 0) continue;
-            list.RemoveAt(i);
-            RemoveShield();
-        }
+        for (int i = 0; i < count; i++) RemoveShield();
     }
 
     public void RemoveShield()
