@@ -197,4 +197,34 @@ public class CardFaceLookTests
         var nameTop = ((RectTransform)text.rectTransform.parent!).anchoredPosition.Y + box.Y / 2f;
         Assert.True(nameTop < BattleLook.CARD_HEIGHT / 2f - 60f, "the name reaches the top corners of the card");
     }
+
+    [Theory]
+    [MemberData(nameof(CatalogueNames))]
+    public void Every_card_name_in_the_versus_line_up_reads_whole_in_the_default_window(string name, bool windowFont)
+    {
+        ITextMeasure measure = ApproximateTextMeasure.Instance;
+        if (windowFont)
+        {
+            if (FontFileMeasure.Find() is not { } real) return;
+            measure = real;
+        }
+        var host = HeadlessHost.Create(3);
+        host.Runtime.TextMeasure = measure;
+        var canvas = new GameObject("Canvas", ui: true);
+        canvas.AddComponent<Canvas>();
+        var versus = BattleScene.CreateVersus(canvas.rectTransform!);
+        var card = new CardAsset { key = "k", minionName = name, TypeOfCard = TypesOfCards.Minion, Element = Element.Water };
+        versus.SetLineUps(new List<BattleCard> { new(card, 1) }, null, BattleTurn.Player);
+        var text = versus.playerLineUp[0].name!;
+        Assert.Equal(name, text.text);
+        Assert.True(text.DrawnFontSize >= BattleLook.MIN_READABLE_SIZE, $"'{name}' is drawn at {text.DrawnFontSize}");
+        var lines = new List<TextLine>();
+        var box = text.rectTransform.rect.size;
+        var laid = TextLayout.Measure(name, text.DrawnFontSize, box.X, text.lineSpacing, text.fontStyle, measure, lines);
+        Assert.True(laid.X <= box.X + 0.01f && laid.Y <= box.Y + 0.01f, $"'{name}' takes {laid} in a {box} box");
+        var words = name.Split(' ');
+        foreach (var line in lines)
+            foreach (var word in name.Substring(line.Start, line.Length).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                Assert.True(words.Contains(word), $"'{name}' was broken inside a word: '{name.Substring(line.Start, line.Length)}'");
+    }
 }
