@@ -89,11 +89,10 @@ public static class DesktopGame
 
     private static Runtime Compose(RuntimeOptions options, LaunchOptions launch, double frameTime)
     {
-        var runtime = new Runtime(options);
-        runtime.SetService(launch);
-        if (launch.RecordPath is { } record) StartRecord(runtime, options, launch, frameTime, record);
-        SceneCatalog.RegisterAll(runtime);
-        return runtime;
+        return GameRoot.Compose(options, launch, runtime =>
+        {
+            if (launch.RecordPath is { } record) StartRecord(runtime, options, launch, frameTime, record);
+        });
     }
 
     /// <summary>Starts the record of play asked for: what the run starts from, then its events as they come.</summary>

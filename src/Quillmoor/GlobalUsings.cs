@@ -17,4 +17,5 @@ global using Quillmoor.Model;
 global using Quillmoor.Online;
 global using Quillmoor.Scenes;
 global using Quillmoor.Tutorials;
+global using Quillmoor.Meta;
 global using Quillmoor.UI;

@@ -307,14 +307,21 @@ public sealed class CardUI : Behaviour
     public void ShowHitEffect(int damage)
     {
         if (!isActiveAndEnabled) return;
+        // An opponent's card still face down keeps its hit points to itself.
+        if (!isPlayerCard && IsFaceDown) return;
         HitEffect.Create(effectLayer != null ? effectLayer : Rect, damage);
     }
+
+    /// <summary>True while the card back covers the face (the minion sleeps).</summary>
+    public bool IsFaceDown => cardback != null && cardback.gameObject.activeSelf;
 
     public void SetHp(int hitPoint, bool animation)
     {
         if (HpUI == null || !HpUI.gameObject.activeInHierarchy) return;
+        HpUI.SetNumber(hitPoint);
         int max = minionLevelInfo?.max_hp ?? 0;
-        HpUI.SetHp(max > 0 ? hitPoint / (float)max : 0f, animation);
+        // A killing blow can take the hit points below 0; the bar stops at empty.
+        HpUI.SetHp(max > 0 ? Math.Max(0, hitPoint) / (float)max : 0f, animation);
     }
 
     public void UpdateAttackIndicator(AttackIndicatorDirection direction)

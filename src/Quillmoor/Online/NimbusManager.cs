@@ -172,6 +172,7 @@ public class NimbusManager : Singleton<NimbusManager>
             callback();
             return;
         }
+        Initialize();
         StartRoutine(LoginAnonymousRoutine(callback, error));
     }
 

@@ -9,15 +9,14 @@ public static class BattleFrames
     /// </summary>
     public static HeadlessHost WarmBattle(int seed, IContent? content = null)
     {
-        var host = HeadlessHost.Create(seed, o =>
+        var host = GameRoot.CreateHost(seed, o =>
         {
             o.Content = content ?? FolderContent.FindDefault();
             o.Log = new MemoryLogSink();
         });
         var rt = host.Runtime;
         rt.MakeCurrent();
-        rt.SetService(new LaunchOptions { Scene = BattleScene.NAME });
-        SceneCatalog.RegisterAll(rt);
+        GameRoot.Wire(rt, new LaunchOptions { Scene = BattleScene.NAME });
         SceneManager.LoadScene(BattleScene.NAME);
         host.Step();
         var controller = rt.FindObjectOfType<BattleSceneController>(includeInactive: true)!;

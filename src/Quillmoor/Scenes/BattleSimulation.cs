@@ -15,7 +15,7 @@ public static class BattleSimulation
     public static Result Run(int seed, IReadOnlyList<string>? deck = null, IReadOnlyList<string>? opponent = null, IContent? content = null,
         Action<HeadlessHost, BattleSceneController>? afterEachTurn = null, double limitSeconds = LIMIT_SECONDS)
     {
-        var host = HeadlessHost.Create(seed, o =>
+        var host = GameRoot.CreateHost(seed, o =>
         {
             o.Content = content ?? FolderContent.FindDefault();
             o.RethrowExceptions = true;
@@ -28,14 +28,12 @@ public static class BattleSimulation
     {
         var rt = host.Runtime;
         rt.MakeCurrent();
-        rt.SetService(new BattleAutoPlay());
-        rt.SetService(new LaunchOptions
+        GameRoot.Wire(rt, new LaunchOptions
         {
             Scene = BattleScene.NAME,
             Deck = deck ?? Array.Empty<string>(),
             Opponent = opponent ?? Array.Empty<string>(),
-        });
-        SceneCatalog.RegisterAll(rt);
+        }, r => r.SetService(new BattleAutoPlay()));
         SceneManager.LoadScene(BattleScene.NAME);
         host.Step();
         var controller = rt.FindObjectOfType<BattleSceneController>(includeInactive: true)

@@ -24,7 +24,7 @@ public static class LevelSimulation
     public static Result Run(int levelIndex, int seed, IReadOnlyList<string>? deck = null, IContent? content = null,
         double frameTime = FRAME_TIME, double limitSeconds = LIMIT_SECONDS, bool rethrow = true, int deckLevel = 0)
     {
-        var host = HeadlessHost.Create(seed, o =>
+        var host = GameRoot.CreateHost(seed, o =>
         {
             o.Content = content ?? FolderContent.FindDefault();
             o.RethrowExceptions = rethrow;
@@ -42,9 +42,8 @@ public static class LevelSimulation
                 if (!DeckManager.Instance.AllCardsDictionary.ContainsKey(key))
                     throw new ArgumentException($"No card with key '{key}' in the catalogue.");
         if (deckLevel > 0) RaiseDeckLevel(deck, deckLevel);
-        rt.SetService(new LevelAutoPlay());
-        rt.SetService(new LaunchOptions { Scene = Constant.Scene.Game, Level = levelIndex, Deck = deck ?? Array.Empty<string>() });
-        SceneCatalog.RegisterAll(rt);
+        GameRoot.Wire(rt, new LaunchOptions { Scene = Constant.Scene.Game, Level = levelIndex, Deck = deck ?? Array.Empty<string>() },
+            r => r.SetService(new LevelAutoPlay()));
         var levels = LevelManager.Instance;
         if (levels.GetLevelObjectByLevel(levelIndex) is null)
             throw new ArgumentException($"No level {levelIndex}: the map has levels 0 to {levels.levelScripts.Count - 1}, the final level is {ConstantHelper.FINAL_LEVEL_INDEX} and the arena's is {Constant.Level.ArenaLevelIndex}.");

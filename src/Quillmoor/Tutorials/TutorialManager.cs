@@ -46,6 +46,28 @@ public sealed class TutorialManager : Singleton<TutorialManager>
     {
     }
 
+    protected override void Awake()
+    {
+        base.Awake();
+        if (IsRegisteredInstance) ActionManager.Instance.ActionDelivered += ReceiveAction;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (ActionManager.Exists) ActionManager.Instance.ActionDelivered -= ReceiveAction;
+    }
+
+    /// <summary>The last action a running script was told of; actions outside a script are ignored.</summary>
+    public PlayerAction LastAction { get; private set; }
+
+    /// <summary>A screen reported what the player did (through the action manager).</summary>
+    public void ReceiveAction(PlayerAction action)
+    {
+        if (!tutorialStarted) return;
+        LastAction = action;
+    }
+
     public void SetGameManagerPause(GManager? gameManager, bool pause)
     {
         if (gameManager is not null) gameManager.TutorialPause = pause;

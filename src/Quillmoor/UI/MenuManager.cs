@@ -19,7 +19,7 @@ public enum MenuPanel
 /// time (plus the global menu over everything) and switches scenes behind the cloud curtain.
 /// Menu templates are factories: each builds its menu under the given parent.
 /// </summary>
-public sealed class MenuManager : Singleton<MenuManager>
+public sealed class MenuManager : Singleton<MenuManager>, IShopReporter
 {
     public const string MENU_PARENT_NAME = "Menus";
     public const string MAIN_MENU_SCENE = "MainMenu";
@@ -121,6 +121,23 @@ public sealed class MenuManager : Singleton<MenuManager>
     }
 
     public IEnumerator CloudTransition() => TransitionManager.CloudTransitionRoutine();
+
+    /// <summary>The purchase manager reports a bought item to the main menu.</summary>
+    public void PurchaseSuccess(ShopItemType item)
+    {
+        if (MainMenu.Instance is { } menu) menu.ObtainItem(item);
+    }
+
+    public void PurchaseFail(string failReason)
+    {
+        if (MainMenu.Instance is { } menu) menu.ShopPurchaseFail(failReason);
+    }
+
+    public void NotEnoughDiamonds(string message)
+    {
+        LevelSound.Effect(SoundEffect.BuyItemFail);
+        GlobalMenu.Instance?.ShowBanner(message);
+    }
 }
 
 /// <summary>Loads the level and arena scenes in the background behind the cloud curtain.</summary>

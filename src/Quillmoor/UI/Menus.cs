@@ -5,7 +5,40 @@ namespace Quillmoor.UI;
 /// <summary>The overlay menu of every scene; holds the one general dialog box.</summary>
 public sealed class GlobalMenu : Menu<GlobalMenu>
 {
+    public const float BANNER_TIME = 1.5f;
+    private static readonly WaitForSeconds s_bannerTime = new(BANNER_TIME);
+
     public GeneralMessagePanel? generalMessagePanel;
+
+    /// <summary>Makes a banner under the given parent and returns its label; may be absent.</summary>
+    public Func<Transform, Text>? bannerTemplate;
+
+    /// <summary>The text of the last banner shown (empty before the first).</summary>
+    public string LastBanner { get; private set; } = "";
+
+    /// <summary>A short message over everything that goes away by itself after 1.5 seconds.</summary>
+    public void ShowBanner(string text)
+    {
+        LastBanner = text ?? "";
+        if (bannerTemplate is null || !gameObject.activeInHierarchy) return;
+        var label = bannerTemplate(transform);
+        label.text = LastBanner;
+        StartRoutine(RemoveBannerRoutine(BannerRoot(label)));
+    }
+
+    // The banner is the template's top object under this menu.
+    private GameObject BannerRoot(Text label)
+    {
+        var t = label.gameObject.transform;
+        while (t.parent is not null && !ReferenceEquals(t.parent, transform)) t = t.parent;
+        return t.gameObject;
+    }
+
+    private IEnumerator RemoveBannerRoutine(GameObject banner)
+    {
+        yield return s_bannerTime;
+        if (banner != null) Destroy(banner);
+    }
 }
 
 /// <summary>The title screen's menu.</summary>
@@ -25,6 +58,23 @@ public sealed class MainMenu : Menu<MainMenu>
     public event Action? TopPanelRefreshed;
 
     public void RefreshTopPanel() => TopPanelRefreshed?.Invoke();
+
+    public ShopPanel? shopPanel;
+    public TreasurePanel? treasurePanel;
+    public BuilderPanel? builderPanel;
+
+    /// <summary>A purchase succeeded: the shop shows what came, the treasure count and the top bar catch up.</summary>
+    public void ObtainItem(ShopItemType item)
+    {
+        if (shopPanel != null) shopPanel.ObtainItem(item);
+        if (treasurePanel != null) treasurePanel.UpdateTreasureCount();
+        RefreshTopPanel();
+    }
+
+    public void ShopPurchaseFail(string reason)
+    {
+        if (shopPanel != null) shopPanel.PurchaseFail(reason);
+    }
 
     public void PlayBgMusic()
     {

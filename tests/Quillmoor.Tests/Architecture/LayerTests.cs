@@ -22,6 +22,7 @@ public class LayerTests
         "Quillmoor.Battle",     // rules: minions, attacks, turns
         "Quillmoor.Tutorials",  // rules: guided first levels
         "Quillmoor.Levels",     // rules: the game loop of one level
+        "Quillmoor.Meta",       // rules: the shop, purchases and the store
         "Quillmoor.UI",         // views: panels and menus that show the rules
         "Quillmoor.Scenes",     // composition: builds scenes and wires them
     ];
