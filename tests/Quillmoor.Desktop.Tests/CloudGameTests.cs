@@ -200,7 +200,7 @@ public sealed class CloudGameTests : IAsyncLifetime
         File.WriteAllBytes(path, new UTF8Encoding(false).GetBytes(saver.Scramble(plain.Replace("\"totalDiamond\":27", "\"totalDiamond\":28"))));
     }
 
-    private (DataManager d, bool hacked) StartWithCheck()
+    private (DataManager d, bool hacked) StartWithCheck(Func<bool>? settled = null)
     {
         using var cloud = new DisposeGuard(Client());
         var (host, _) = Game(cloud.Service);
@@ -210,8 +210,9 @@ public sealed class CloudGameTests : IAsyncLifetime
             dm = DataManager.Instance;
             dm.Load();
             Assert.True(RunPaced(host, () => dm.loaded));
-            // Let a review copy, if one was sent, reach the service.
-            for (int i = 0; i < 30; i++) { host.Step(); Thread.Sleep(2); }
+            // Let a review copy, if one was sent, reach the service before the client goes.
+            if (settled is not null) Assert.True(RunPaced(host, settled));
+            for (int i = 0; i < 60; i++) { host.Step(); Thread.Sleep(2); }
         });
         return (dm!, dm!.hacked);
     }
@@ -242,7 +243,7 @@ public sealed class CloudGameTests : IAsyncLifetime
         SetCloudFlags(uid, check, replace, diamonds: 500);
         TamperLocal(ahead);
 
-        var (d, hacked) = StartWithCheck();
+        var (d, hacked) = StartWithCheck(reviewSent ? () => CloudNode(uid, "check") is not null : null);
         Assert.Equal(heldAfter, hacked);
         Assert.Equal(kept == "cloud" ? 500 : 28, d.TotalDiamond);
         Assert.Equal(kept == "cloud" ? cloudRevision : cloudRevision + ahead, d._saveData.revision);
@@ -263,7 +264,7 @@ public sealed class CloudGameTests : IAsyncLifetime
     {
         string uid = FirstRunWithOneSave(out _);
         TamperLocal(3);
-        Assert.True(StartWithCheck().hacked);
+        Assert.True(StartWithCheck(() => CloudNode(uid, "check") is not null).hacked);
         Assert.NotNull(CloudNode(uid, "check"));
 
         // Still damaged at the next start, and nobody has looked yet: held again.
