@@ -144,6 +144,8 @@ public static class CardFaceFactory
         var panel = rt.gameObject.AddComponent<CardWoodPanel>();
         panel.isPlayer = isPlayer;
         panel.startHidden = true;
+        panel.mover = rt.gameObject.AddComponent<CardPanelMove>();
+        panel.mover.initialPosition = InitialPosition.Right;
         panel.atkAnimation = "attack";
         panel.atkEndAnimation = "attackEnd";
         panel.defAnimation = "def";

@@ -50,6 +50,7 @@ public static class GameMenuFactory
         var root = Stretch("GlobalMenu", parent);
         var menu = root.gameObject.AddComponent<GlobalMenu>();
         menu.generalMessagePanel = CreateGeneralMessagePanel(root);
+        menu.bannerTemplate = CollectionScreens.CreateBanner;
         return menu;
     }
 

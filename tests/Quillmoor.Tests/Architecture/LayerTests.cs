@@ -22,6 +22,7 @@ public class LayerTests
         "Quillmoor.Battle",     // rules: minions, attacks, turns
         "Quillmoor.Tutorials",  // rules: guided first levels
         "Quillmoor.Levels",     // rules: the game loop of one level
+        "Quillmoor.Meta",       // rules: the shop, purchases and the store
         "Quillmoor.UI",         // views: panels and menus that show the rules
         "Quillmoor.Scenes",     // composition: builds scenes and wires them
     ];
@@ -38,11 +39,6 @@ public class LayerTests
         "Quillmoor.Battle.BattleSound -> Quillmoor.UI",
         "Quillmoor.Battle.CardWoodPanel -> Quillmoor.Levels",
         "Quillmoor.Battle.CardWoodPanel -> Quillmoor.UI",
-        "Quillmoor.Boards.Board -> Quillmoor.Battle",
-        "Quillmoor.Boards.Board -> Quillmoor.Levels",
-        "Quillmoor.Boards.Board -> Quillmoor.Tutorials",
-        "Quillmoor.Boards.Bot -> Quillmoor.Battle",
-        "Quillmoor.Boards.Bot -> Quillmoor.Levels",
         "Quillmoor.Core.LogHelper -> Quillmoor.Data",
         "Quillmoor.Levels.GManager -> Quillmoor.UI",
         "Quillmoor.Levels.LevelGoal -> Quillmoor.UI",
