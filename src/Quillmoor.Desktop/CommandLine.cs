@@ -16,6 +16,9 @@ public sealed record CommandLineRequest
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>--version: print the version and the commit, then stop.</summary>
+    public bool ShowVersion { get; init; }
+
     /// <summary>What was wrong with the command line; null when it was fine.</summary>
     public string? Error { get; init; }
 }
@@ -45,6 +48,9 @@ public static class CommandLine
         new("--autoplay", "", "let the bot play your side too, to watch a level or battle play itself"),
         new("--screenshot", "FILE", "save a PNG of the window to FILE, then quit (the bot plays your side meanwhile)"),
         new("--after", "SECONDS", "take the screenshot after this many seconds of play (default 0: the first frame)"),
+        new("--record", "FILE", "write a record of play to FILE: one JSON line per game event, for 'quillmoor replay FILE'"),
+        new("--cloud", "URL", "keep the cloud copy on the cloud service at URL (default: the game's own, started on this machine)"),
+        new("--version", "", "print the version and the commit it was built from"),
         new("--help", "", "show this help"),
     };
 
@@ -54,6 +60,7 @@ public static class CommandLine
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var launch = LaunchOptions.Default;
         bool help = false;
+        bool version = false;
         bool afterGiven = false;
 
         for (int i = 0; i < args.Count; i++)
@@ -92,6 +99,12 @@ public static class CommandLine
                 seen.Remove(name);
                 continue;
             }
+            if (name == "--version")
+            {
+                version = true;
+                seen.Remove(name);
+                continue;
+            }
 
             string value = "";
             if (option.Value.Length > 0)
@@ -107,6 +120,11 @@ public static class CommandLine
 
             switch (name)
             {
+                case "--cloud":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var cloudUri) || (cloudUri.Scheme != Uri.UriSchemeHttp && cloudUri.Scheme != Uri.UriSchemeHttps))
+                        return Fail($"--cloud '{value}' is not an http or https address (for example http://127.0.0.1:8787/).");
+                    launch = launch with { CloudUrl = cloudUri.ToString() };
+                    break;
                 case "--data-dir":
                     if (string.IsNullOrWhiteSpace(value)) return Fail("--data-dir needs a folder name.");
                     if (value.IndexOf('\0') >= 0) return Fail("--data-dir holds a character no folder name may contain.");
@@ -157,6 +175,11 @@ public static class CommandLine
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail($"--screenshot saves PNG pictures; give a file name ending in .png, not '{value}'.");
                     launch = launch with { ScreenshotPath = Path.GetFullPath(value) };
                     break;
+                case "--record":
+                    if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0) return Fail("--record needs a file name.");
+                    if (Directory.Exists(value)) return Fail($"--record '{value}' is a folder; give a file name.");
+                    launch = launch with { RecordPath = Path.GetFullPath(value) };
+                    break;
                 case "--after":
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double after) || !double.IsFinite(after) || after < 0)
                         return Fail($"--after needs a number of seconds, 0 or more, not '{value}'.");
@@ -169,7 +192,7 @@ public static class CommandLine
         if (afterGiven && launch.ScreenshotPath is null) return Fail("--after only goes with --screenshot FILE.");
         if (launch.Level is not null && launch.Scene is not null && launch.Scene != Constant.Scene.Game)
             return Fail($"--level plays in the \"{Constant.Scene.Game}\" scene and cannot go with --scene {launch.Scene}.");
-        return new CommandLineRequest { Launch = launch, ShowHelp = help };
+        return new CommandLineRequest { Launch = launch, ShowHelp = help, ShowVersion = version && !help };
 
         static CommandLineRequest Fail(string message) => new() { Error = message };
     }

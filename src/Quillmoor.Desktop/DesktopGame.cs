@@ -9,13 +9,13 @@ namespace Quillmoor.Desktop;
 public static class DesktopGame
 {
     /// <summary>Scenes tried, in order, when the command line names none.</summary>
-    public static readonly IReadOnlyList<string> DefaultScenes = new[] { "MainMenu", Constant.Scene.Game, "Battle", "Board" };
+    public static readonly IReadOnlyList<string> DefaultScenes = new[] { "Startup", "MainMenu", Constant.Scene.Game, "Battle", "Board" };
 
     /// <summary>
     /// A runtime for the window: files in the data folder, the system clock, real web requests,
     /// the given sound device. The launch options are registered for scenes to read.
     /// </summary>
-    public static Runtime CreateWindowed(LaunchOptions launch, IAudioOutput audio, ILogSink log, DeviceInfo? device = null)
+    public static Runtime CreateWindowed(LaunchOptions launch, IAudioOutput audio, ILogSink log, DeviceInfo? device = null, double frameTime = HeadlessHost.DefaultFrameTime)
     {
         var folders = DataFolders.Resolve(launch.DataDir);
         var storage = FileStorage.ForFolders(folders);
@@ -31,7 +31,26 @@ public static class DesktopGame
             Web = new HttpWebRequests(),
             Log = log,
         };
-        return Compose(options, launch);
+        var runtime = Compose(options, launch, frameTime);
+        runtime.SetService<ICloudService>(CreateCloud(launch, options.Preferences, folders.Data, log));
+        return runtime;
+    }
+
+    /// <summary>
+    /// The cloud service the game keeps its copy in: --cloud, else the "cloudUrl" setting, else
+    /// the game's own started on loopback with its database in the data folder.
+    /// </summary>
+    public static HttpCloudService CreateCloud(LaunchOptions launch, IPreferences preferences, string dataFolder, ILogSink log)
+    {
+        string sessionFile = Path.Combine(dataFolder, HttpCloudService.SESSION_FILE);
+        string url = launch.CloudUrl ?? preferences.GetString(HttpCloudService.CLOUD_URL_SETTING, "");
+        if (url.Length > 0)
+        {
+            if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+                return HttpCloudService.Remote(uri, sessionFile);
+            log.Write(LogLevel.Warning, $"The \"{HttpCloudService.CLOUD_URL_SETTING}\" setting '{url}' is not an http or https address; the game's own cloud service is used instead.");
+        }
+        return HttpCloudService.BuiltIn(Path.Combine(dataFolder, Commands.CloudCommand.DB_FILE), sessionFile, log);
     }
 
     /// <summary>
@@ -40,34 +59,58 @@ public static class DesktopGame
     /// Game exceptions are rethrown when <paramref name="rethrow"/> is set (tests), logged otherwise.
     /// </summary>
     public static HeadlessHost CreateHeadless(int seed, LaunchOptions? launch = null, string? dataDir = null,
-        ILogSink? log = null, bool rethrow = true, IWebRequests? web = null, double frameTime = HeadlessHost.DefaultFrameTime)
+        ILogSink? log = null, bool rethrow = true, IWebRequests? web = null, double frameTime = HeadlessHost.DefaultFrameTime,
+        IStorage? storage = null, IClock? clock = null, DeviceInfo? device = null, ICloudService? cloud = null)
     {
         launch ??= LaunchOptions.Default;
         log ??= new MemoryLogSink();
         dataDir ??= launch.DataDir;
-        IStorage storage = dataDir is null ? new MemoryStorage() : FileStorage.ForFolders(DataFolders.Resolve(dataDir));
+        // Given files (a replay's) are the player's as they were, settings included.
+        bool realFiles = dataDir is not null || storage is not null;
+        storage ??= dataDir is null ? new MemoryStorage() : FileStorage.ForFolders(DataFolders.Resolve(dataDir));
         var options = new RuntimeOptions
         {
             Seed = seed,
             Storage = storage,
-            Preferences = dataDir is null ? new MemoryPreferences() : new FilePreferences(storage, log),
-            Clock = ManualClock.Default(),
-            Device = new DeviceInfo { IsDevelopmentBuild = launch.Dev },
+            Preferences = realFiles ? new FilePreferences(storage, log) : new MemoryPreferences(),
+            Clock = clock ?? ManualClock.Default(),
+            Device = device ?? new DeviceInfo { IsDevelopmentBuild = launch.Dev },
             Content = launch.ContentDir is { } contentDir ? new FolderContent(contentDir) : FindContent(log),
             Audio = new SilentAudio(),
             Web = web ?? new OfflineWeb(),
             Log = log,
             RethrowExceptions = rethrow,
         };
-        return new HeadlessHost(Compose(options, launch with { Seed = seed }), frameTime);
+        var runtime = Compose(options, launch with { Seed = seed }, frameTime);
+        // Offline unless a test hands in a service: a headless game has no cloud of its own.
+        if (cloud is not null) runtime.SetService(cloud);
+        return new HeadlessHost(runtime, frameTime);
     }
 
-    private static Runtime Compose(RuntimeOptions options, LaunchOptions launch)
+    private static Runtime Compose(RuntimeOptions options, LaunchOptions launch, double frameTime)
     {
-        var runtime = new Runtime(options);
-        runtime.SetService(launch);
-        SceneCatalog.RegisterAll(runtime);
-        return runtime;
+        return GameRoot.Compose(options, launch, runtime =>
+        {
+            if (launch.RecordPath is { } record) StartRecord(runtime, options, launch, frameTime, record);
+        });
+    }
+
+    /// <summary>Starts the record of play asked for: what the run starts from, then its events as they come.</summary>
+    private static void StartRecord(Runtime runtime, RuntimeOptions options, LaunchOptions launch, double frameTime, string path)
+    {
+        var clock = options.Clock;
+        var start = new PlayRecordStart
+        {
+            Seed = options.Seed,
+            FrameTime = frameTime,
+            ScreenWidth = options.Device.ScreenWidth,
+            ScreenHeight = options.Device.ScreenHeight,
+            ClockStart = clock.Now,
+            UtcOffset = clock.Now - clock.UtcNow,
+            Launch = launch,
+            Files = PlayRecordStart.SnapshotFiles(options.Storage, path),
+        };
+        runtime.SetService<IPlayRecordSink>(PlayRecordWriter.Open(path, runtime, start));
     }
 
     /// <summary>

@@ -28,6 +28,11 @@ public static class Program
             output.Write(CommandLine.HelpText(verbs.Select(v => (v.Name, v.Help))));
             return ExitOk;
         }
+        if (request.ShowVersion)
+        {
+            output.WriteLine(VersionLine());
+            return ExitOk;
+        }
         if (request.Verb is not null)
         {
             var verb = verbs.First(v => v.Name == request.Verb);
@@ -53,6 +58,13 @@ public static class Program
             return ExitFailure;
         }
         return (play ?? Play)(launch, error);
+    }
+
+    /// <summary>"quillmoor 1.0.0 (commit 2528ae667564)": what --version prints and bug reports quote.</summary>
+    public static string VersionLine()
+    {
+        string? commit = MachineDevice.BuildCommit();
+        return $"quillmoor {MachineDevice.AppVersion()} ({(commit is null ? "commit unknown" : "commit " + commit)})";
     }
 
     /// <summary>Every command of this program: each <see cref="ICliCommand"/> class here with a public parameterless constructor.</summary>
@@ -100,13 +112,13 @@ public static class Program
     /// show, so no picture or music track stalls a frame the first time it is needed. Whatever a
     /// frame needs before the workers reach it is made on the spot, once.
     /// </summary>
-    private static void MakeMediaAhead(ILogSink log)
+    private static void MakeMediaAhead(ILogSink log, bool sounds)
     {
         _ = Task.Run(() =>
         {
             try
             {
-                GameMedia.MakeAll();
+                GameMedia.MakeAll(sounds: sounds);
             }
             catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException)
             {
@@ -120,6 +132,7 @@ public static class Program
         var log = new ConsoleLogSink();
         using var host = RaylibHost.Open(new RaylibHostOptions
         {
+            Title = $"Quillmoor {MachineDevice.AppVersion()}",
             ScreenshotPath = launch.ScreenshotPath,
             ScreenshotAfter = launch.ScreenshotAfter,
         }, log, out var windowError);
@@ -135,6 +148,11 @@ public static class Program
         {
             runtime = DesktopGame.CreateWindowed(launch, audio, log);
         }
+        catch (RecordFileException e)
+        {
+            error.WriteLine("quillmoor: " + e.Message);
+            return ExitFailure;
+        }
         catch (IOException e)
         {
             error.WriteLine($"quillmoor: cannot use the data folder: {e.Message}");
@@ -147,8 +165,18 @@ public static class Program
             return ExitUsage;
         }
         host.Attach(runtime);
+        runtime.SetService<IShareService>(new DesktopShareService(PicturesFolder.Resolve(), new WindowClipboard()));
+        if (runtime.GetService<IPlayRecordSink>() is PlayRecordWriter record) host.BeforeStep = record.CaptureInput;
         runtime.Scenes.LoadImmediate(scene);
-        MakeMediaAhead(log);
-        return host.Run(runtime, audio);
+        MakeMediaAhead(log, audio.IsReady);
+        try
+        {
+            return host.Run(runtime, audio);
+        }
+        finally
+        {
+            // The built-in cloud service finishes the writes it accepted before the process ends.
+            if (runtime.GetService<ICloudService>() is IAsyncDisposable cloud) cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }

@@ -23,6 +23,13 @@ public sealed record RaylibHostOptions
     public string? ScreenshotPath { get; init; }
 
     public double ScreenshotAfter { get; init; }
+
+    /// <summary>
+    /// Game time per step. The game always steps by this much, as many times as the wall clock
+    /// calls for, so a played game is the same steps with the same input as a headless one and a
+    /// record of it replays exactly. 0 steps by whatever time each frame took.
+    /// </summary>
+    public double FixedStep { get; init; } = HeadlessHost.DefaultFrameTime;
 }
 
 /// <summary>
@@ -34,6 +41,12 @@ public sealed class RaylibHost : IDisposable
 {
     /// <summary>Frames drawn before a screenshot may be taken, so pictures made lazily are on screen.</summary>
     private const int MinFramesBeforeScreenshot = 3;
+
+    /// <summary>
+    /// Steps one drawn frame may catch up with. After a longer stall the game runs behind the wall
+    /// clock rather than racing through seconds of play the player never saw.
+    /// </summary>
+    private const int MaxStepsPerFrame = 4;
 
     private readonly RaylibHostOptions m_options;
     private readonly ILogSink m_log;
@@ -53,6 +66,9 @@ public sealed class RaylibHost : IDisposable
 
     public RaylibFonts Fonts { get; }
     public RaylibRenderer Renderer { get; }
+
+    /// <summary>Called before each step of the game, with its input for that step already read (a record of play reads it).</summary>
+    public Action<Runtime>? BeforeStep { get; set; }
 
     /// <summary>Seconds played when the screenshot was saved; null when none was taken.</summary>
     public double? ScreenshotTakenAt { get; private set; }
@@ -112,6 +128,7 @@ public sealed class RaylibHost : IDisposable
         runtime.RealClock = () => clock.Elapsed.TotalSeconds;
         double last = clock.Elapsed.TotalSeconds;
         double played = 0;
+        double behind = 0;
         long framesDrawn = 0;
         int exitCode = 0;
         bool paused = false;
@@ -133,9 +150,29 @@ public sealed class RaylibHost : IDisposable
                 ReadInput(runtime.Input, box);
 
                 double now = clock.Elapsed.TotalSeconds;
-                runtime.Step(now - last);
-                played += Math.Min(Math.Max(now - last, 0), runtime.Options.MaximumDeltaTime);
+                double elapsed = Math.Max(now - last, 0);
                 last = now;
+                double step = m_options.FixedStep;
+                if (step <= 0)
+                {
+                    BeforeStep?.Invoke(runtime);
+                    runtime.Step(elapsed);
+                    played += Math.Min(elapsed, runtime.Options.MaximumDeltaTime);
+                }
+                else
+                {
+                    // Half a step either way is absorbed, so a frame rate near the step rate gives one
+                    // step per drawn frame instead of an uneven one-or-two.
+                    behind = Math.Min(behind + elapsed, step * MaxStepsPerFrame);
+                    while (behind > step * 0.5)
+                    {
+                        BeforeStep?.Invoke(runtime);
+                        runtime.Step(step);
+                        played += step;
+                        behind -= step;
+                        if (runtime.QuitRequested) break;
+                    }
+                }
                 audio?.Update();
                 if (runtime.QuitRequested) break;
 

@@ -13,6 +13,8 @@ global using Quillmoor.Collection;
 global using Quillmoor.Core;
 global using Quillmoor.Data;
 global using Quillmoor.Levels;
+global using Quillmoor.Meta;
+global using Quillmoor.Model;
 global using Quillmoor.Online;
 global using Quillmoor.Scenes;
 global using Quillmoor.Tutorials;

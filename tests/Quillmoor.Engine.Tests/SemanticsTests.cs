@@ -389,6 +389,55 @@ public class RoutineTests
         Assert.Equal(0, b.RunningRoutineCount);
     }
 
+    /// <summary>Starts a routine in frame <paramref name="atFrame"/> that yields what <paramref name="wait"/> gives and then logs its name.</summary>
+    private void StartAt(LifeLog owner, List<string> log, string name, int atFrame, Func<object?> wait, Action? then = null)
+    {
+        IEnumerator Body()
+        {
+            while (Time.frameCount < atFrame) yield return null;
+            yield return wait();
+            log.Add($"{Time.frameCount}:{name}");
+            then?.Invoke();
+        }
+        owner.StartRoutine(Body());
+    }
+
+    [Fact]
+    public void Sleeping_timers_and_checked_waits_due_in_one_frame_resume_in_the_order_they_yielded()
+    {
+        var log = new List<string>();
+        var b = new GameObject("o").AddComponent<LifeLog>();
+        // All four come due in frame 6; they yielded in frames 1, 2, 3 and 5.
+        StartAt(b, log, "seconds-early", 1, () => new WaitForSeconds(0.5f));
+        StartAt(b, log, "until", 2, () => new WaitUntil(() => Time.frameCount >= 6));
+        StartAt(b, log, "seconds-late", 3, () => new WaitForSeconds(0.3f));
+        StartAt(b, log, "frame", 5, () => null);
+        // A zero wait yielded in the resuming frame still goes a frame later.
+        StartAt(b, log, "zero", 6, () => new WaitForSeconds(0f));
+        m_host.RunFrames(10);
+        Assert.Equal(new[] { "6:seconds-early", "6:until", "6:seconds-late", "6:frame", "7:zero" }, log);
+    }
+
+    [Fact]
+    public void A_timer_waits_out_a_time_scale_of_zero_set_by_an_earlier_routine_in_the_same_pass()
+    {
+        var log = new List<string>();
+        var b = new GameObject("o").AddComponent<LifeLog>();
+        StartAt(b, log, "pauser", 1, () => new WaitForSeconds(0.5f), then: () => Time.timeScale = 0f);
+        StartAt(b, log, "timer", 3, () => new WaitForSeconds(0.3f));
+        var stopped = new List<string>();
+        var doomed = new GameObject("doomed").AddComponent<LifeLog>();
+        StartAt(doomed, stopped, "stopped", 1, () => new WaitForSeconds(0.2f));
+        m_host.RunFrames(2);
+        doomed.StopAllRoutines();
+        m_host.RunFrames(8);
+        Assert.Equal(new[] { "6:pauser" }, log);
+        Time.timeScale = 1f;
+        m_host.RunFrames(2);
+        Assert.Equal(new[] { "6:pauser", "11:timer" }, log);
+        Assert.Empty(stopped);
+    }
+
     [Fact]
     public void Routines_on_survivors_keep_running_across_scene_loads()
     {

@@ -22,6 +22,11 @@ public abstract class Behaviour : Component
     }
 
     internal bool HasUpdate { get; }
+
+    // Where the runtime keeps this behaviour in its lists (-1: not there), so removal needs no search.
+    internal int RegistrySlot = -1;
+    internal int UpdateSlot = -1;
+    internal int LateUpdateSlot = -1;
     internal bool HasLateUpdate { get; }
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }

@@ -36,6 +36,9 @@ public sealed class GameObject : EngineObject
     /// <summary>Index in creation order; Update runs in this order.</summary>
     internal long CreationIndex { get; set; }
 
+    /// <summary>Where the runtime keeps this object in its list (-1: not there), so removal needs no search.</summary>
+    internal int RegistrySlot = -1;
+
     public bool activeSelf => m_activeSelf;
 
     public bool activeInHierarchy { get; internal set; }

@@ -51,6 +51,9 @@ public sealed class InputState
     }
 
     public bool GetKey(int key) => m_keysDown.Contains(key);
+
+    /// <summary>The keys held now (a record of play keeps their changes).</summary>
+    public IReadOnlyCollection<int> KeysDown => m_keysDown;
     public bool GetKeyDown(int key) => m_keysPressed.Contains(key);
 
     internal void EndFrame()

@@ -11,6 +11,7 @@ public sealed class Routine
     internal double WaitTarget;
     internal object? WaitObject;
     internal long YieldFrame;
+    internal long YieldSeq;
     internal int Version;
     internal long CheckedPass;
 
@@ -72,16 +73,26 @@ public sealed class WaitWhile : CustomYieldInstruction
 /// <summary>
 /// Runs routines. Each frame (phase 4) it resumes, in the order they yielded, every routine
 /// whose wait is over. A yield always resumes on a later frame; a routine waiting on another
-/// resumes in the same pass as that one finishes, if it has not been passed yet.
+/// resumes in the same pass as that one finishes, if it has not been passed yet. Routines
+/// waiting for scaled seconds sleep in a timer heap and are not looked at until they are due;
+/// the pass merges the due ones back in by yield order, so the resume order is the same as if
+/// every waiting routine were checked in turn.
 /// </summary>
 internal sealed class Scheduler
 {
     private readonly Runtime m_runtime;
-    private List<(Routine r, int v)> m_queue = new(64);
-    private List<(Routine r, int v)> m_pass = new(64);
-    private readonly List<(Routine r, int v)> m_yieldedInPass = new(64);
+    private List<Entry> m_queue = new(64);
+    private List<Entry> m_pass = new(64);
+    private readonly List<Entry> m_yieldedInPass = new(64);
+    private readonly PriorityQueue<Entry, (double due, long seq)> m_timers = new();
+    private readonly List<Entry> m_due = new(32);
     private bool m_inPass;
     private long m_passId;
+    private long m_nextSeq;
+
+    private readonly record struct Entry(Routine R, int V, long Seq);
+
+    private static readonly Comparison<Entry> s_bySeq = static (a, b) => a.Seq.CompareTo(b.Seq);
 
     public Scheduler(Runtime runtime) => m_runtime = runtime;
 
@@ -136,20 +147,53 @@ internal sealed class Scheduler
         m_inPass = true;
         m_passId++;
         long frame = m_runtime.FrameCount;
-        for (int i = 0; i < m_pass.Count; i++)
+        // Scaled time is fixed for the frame, so the timers due now are known before the pass starts.
+        double now = m_runtime.TimeD + 1e-7;
+        while (m_timers.TryPeek(out var t, out var key) && key.due <= now)
         {
-            var (r, v) = m_pass[i];
-            if (r.IsDone || r.Version != v) continue;
+            m_timers.Dequeue();
+            if (!t.R.IsDone && t.R.Version == t.V) m_due.Add(t);
+        }
+        if (m_due.Count > 1) m_due.Sort(s_bySeq);
+        // The queue is in yield order up to here; waiters appended by a finishing routine come after everything.
+        int ordered = m_pass.Count;
+        int i = 0, j = 0;
+        while (true)
+        {
+            bool fromQueue;
+            if (i < ordered) fromQueue = j >= m_due.Count || m_pass[i].Seq < m_due[j].Seq;
+            else if (j < m_due.Count) fromQueue = false;
+            else if (i < m_pass.Count) fromQueue = true;
+            else break;
+            if (!fromQueue)
+            {
+                var t = m_due[j++];
+                var tr = t.R;
+                if (tr.IsDone || tr.Version != t.V) continue;
+                // The time scale is read at the routine's turn, as a check in order would read it.
+                if (tr.YieldFrame >= frame || m_runtime.TimeScale == 0f)
+                {
+                    tr.CheckedPass = m_passId;
+                    m_timers.Enqueue(t, (tr.WaitTarget, t.Seq));
+                    continue;
+                }
+                Advance(tr, pushed: false);
+                continue;
+            }
+            var e = m_pass[i++];
+            var r = e.R;
+            if (r.IsDone || r.Version != e.V) continue;
             if (r.YieldFrame >= frame || !IsReady(r))
             {
                 r.CheckedPass = m_passId;
-                m_queue.Add((r, v));
+                m_queue.Add(e);
                 continue;
             }
             Advance(r, pushed: false);
         }
         m_inPass = false;
         m_pass.Clear();
+        m_due.Clear();
         m_queue.AddRange(m_yieldedInPass);
         m_yieldedInPass.Clear();
     }
@@ -249,8 +293,12 @@ internal sealed class Scheduler
                 break;
         }
         r.Version++;
-        if (m_inPass) m_yieldedInPass.Add((r, r.Version));
-        else m_queue.Add((r, r.Version));
+        r.YieldSeq = m_nextSeq++;
+        var entry = new Entry(r, r.Version, r.YieldSeq);
+        // A NaN target never comes due; it stays with the checked waits, as it always did.
+        if (r.Kind == WaitKind.Seconds && !double.IsNaN(r.WaitTarget)) m_timers.Enqueue(entry, (r.WaitTarget, r.YieldSeq));
+        else if (m_inPass) m_yieldedInPass.Add(entry);
+        else m_queue.Add(entry);
     }
 
     private void Finish(Routine r)
@@ -271,7 +319,7 @@ internal sealed class Scheduler
             if (w.CheckedPass == m_passId && w.YieldFrame < m_runtime.FrameCount)
             {
                 w.Version++;
-                m_pass.Add((w, w.Version));
+                m_pass.Add(new Entry(w, w.Version, w.YieldSeq));
             }
         }
     }

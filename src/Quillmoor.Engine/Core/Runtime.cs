@@ -6,6 +6,9 @@ namespace Quillmoor.Engine;
 public sealed class RuntimeOptions
 {
     public int Seed { get; set; } = 1;
+
+    /// <summary>Raw 32-bit values for the game's generator in place of the seeded stream, for tests that need exact rolls.</summary>
+    public Func<uint>? RandomSource { get; set; }
     public IStorage Storage { get; set; } = new MemoryStorage();
     public IPreferences Preferences { get; set; } = new MemoryPreferences();
     public IClock Clock { get; set; } = ManualClock.Default();
@@ -34,6 +37,9 @@ public sealed class Runtime
 
     private readonly List<Behaviour?> m_behaviours = new(256);
     private readonly List<GameObject?> m_objects = new(256);
+    // The Update and LateUpdate passes walk only the behaviours that have them, in the same order as m_behaviours.
+    private readonly List<Behaviour?> m_updaters = new(128);
+    private readonly List<Behaviour?> m_lateUpdaters = new(32);
     private readonly List<Behaviour> m_startQueue = new(64);
     private readonly List<(EngineObject obj, double due)> m_destroyQueue = new(64);
     private readonly List<IAnimationTicker> m_animators = new(32);
@@ -41,6 +47,8 @@ public sealed class Runtime
     private readonly Dictionary<Type, object> m_singletons = new();
     private long m_nextCreation;
     private int m_nullBehaviours;
+    private int m_nullUpdaters;
+    private int m_nullLateUpdaters;
     private int m_nullObjects;
     private double m_time;
     private double m_unscaledTime;
@@ -49,7 +57,7 @@ public sealed class Runtime
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
-        Random = new GameRandom(Options.Seed);
+        Random = Options.RandomSource is { } source ? new GameRandom(source) : new GameRandom(Options.Seed);
         // Its own stream, so how many sparks fly never shifts the game's draws.
         EffectsRandom = new GameRandom(unchecked(Options.Seed * 31 + 0x5EED));
         Lifecycle = new Lifecycle(this);
@@ -214,10 +222,25 @@ public sealed class Runtime
         go.CreationIndex = m_nextCreation++;
         go.SceneName = Scenes.ActiveSceneName;
         go.activeInHierarchy = go.activeSelf;
+        go.RegistrySlot = m_objects.Count;
         m_objects.Add(go);
     }
 
-    internal void AddBehaviour(Behaviour b) => m_behaviours.Add(b);
+    internal void AddBehaviour(Behaviour b)
+    {
+        b.RegistrySlot = m_behaviours.Count;
+        m_behaviours.Add(b);
+        if (b.HasUpdate)
+        {
+            b.UpdateSlot = m_updaters.Count;
+            m_updaters.Add(b);
+        }
+        if (b.HasLateUpdate)
+        {
+            b.LateUpdateSlot = m_lateUpdaters.Count;
+            m_lateUpdaters.Add(b);
+        }
+    }
 
     internal void QueueStart(Behaviour b) => m_startQueue.Add(b);
 
@@ -380,14 +403,52 @@ public sealed class Runtime
         }
         if (m_nullBehaviours > 64 || m_nullBehaviours > m_behaviours.Count / 2)
         {
-            m_behaviours.RemoveAll(static b => b is null);
+            Compact(m_behaviours, static (b, i) => b.RegistrySlot = i);
             m_nullBehaviours = 0;
+        }
+        if (m_nullUpdaters > 64 || m_nullUpdaters > m_updaters.Count / 2)
+        {
+            Compact(m_updaters, static (b, i) => b.UpdateSlot = i);
+            m_nullUpdaters = 0;
+        }
+        if (m_nullLateUpdaters > 64 || m_nullLateUpdaters > m_lateUpdaters.Count / 2)
+        {
+            Compact(m_lateUpdaters, static (b, i) => b.LateUpdateSlot = i);
+            m_nullLateUpdaters = 0;
         }
         if (m_nullObjects > 64 || m_nullObjects > m_objects.Count / 2)
         {
-            m_objects.RemoveAll(static g => g is null);
+            Compact(m_objects, static (g, i) => g.RegistrySlot = i);
             m_nullObjects = 0;
         }
+    }
+
+    /// <summary>Drops the holes of removed entries, keeping order, and tells each entry its new slot.</summary>
+    private static void Compact<T>(List<T?> list, Action<T, int> moved) where T : class
+    {
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            if (item is null) continue;
+            if (w != i)
+            {
+                list[w] = item;
+                moved(item, w);
+            }
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    /// <summary>Clears an entry's slot in place: iteration in progress keeps its indices.</summary>
+    private static bool ClearSlot<T>(List<T?> list, ref int slot, T item) where T : class
+    {
+        int i = slot;
+        slot = -1;
+        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item)) return false;
+        list[i] = null;
+        return true;
     }
 
     private void TearDownObject(GameObject go)
@@ -398,7 +459,7 @@ public sealed class Runtime
         var children = go.transform.Children;
         for (int i = children.Count - 1; i >= 0; i--)
             if (i < children.Count) TearDownObject(children[i].gameObject);
-        go.transform.parent?.Children.Remove(go.transform);
+        go.transform.parent?.RemoveChild(go.transform);
         for (int i = 0; i < comps.Count; i++)
         {
             comps[i].IsDestroyed = true;
@@ -406,12 +467,9 @@ public sealed class Runtime
         }
         go.IsDestroyed = true;
         go.activeInHierarchy = false;
-        int idx = m_objects.IndexOf(go);
-        if (idx >= 0)
-        {
-            m_objects[idx] = null;
-            m_nullObjects++;
-        }
+        int slot = go.RegistrySlot;
+        if (ClearSlot(m_objects, ref slot, go)) m_nullObjects++;
+        go.RegistrySlot = slot;
     }
 
     private void TearDownComponent(Component c)
@@ -427,12 +485,15 @@ public sealed class Runtime
 
     private void RemoveBehaviour(Behaviour b)
     {
-        int idx = m_behaviours.IndexOf(b);
-        if (idx >= 0)
-        {
-            m_behaviours[idx] = null;
-            m_nullBehaviours++;
-        }
+        int slot = b.RegistrySlot;
+        if (ClearSlot(m_behaviours, ref slot, b)) m_nullBehaviours++;
+        b.RegistrySlot = slot;
+        slot = b.UpdateSlot;
+        if (ClearSlot(m_updaters, ref slot, b)) m_nullUpdaters++;
+        b.UpdateSlot = slot;
+        slot = b.LateUpdateSlot;
+        if (ClearSlot(m_lateUpdaters, ref slot, b)) m_nullLateUpdaters++;
+        b.LateUpdateSlot = slot;
     }
 
     // ---- frame phases ----
@@ -458,22 +519,22 @@ public sealed class Runtime
 
     private void RunUpdate()
     {
-        int count = m_behaviours.Count;
+        int count = m_updaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = m_behaviours[i];
-            if (b is null || !b.HasUpdate || !b.Started || !b.EnabledState || b.IsDestroyed) continue;
+            var b = m_updaters[i];
+            if (b is null || !b.Started || !b.EnabledState || b.IsDestroyed) continue;
             Invoke(b, static x => x.CallUpdate(), "Update");
         }
     }
 
     private void RunLateUpdate()
     {
-        int count = m_behaviours.Count;
+        int count = m_lateUpdaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = m_behaviours[i];
-            if (b is null || !b.HasLateUpdate || !b.Started || !b.EnabledState || b.IsDestroyed) continue;
+            var b = m_lateUpdaters[i];
+            if (b is null || !b.Started || !b.EnabledState || b.IsDestroyed) continue;
             Invoke(b, static x => x.CallLateUpdate(), "LateUpdate");
         }
     }

@@ -33,6 +33,21 @@ public class Transform : Component
     }
 
     internal List<Transform> Children => m_children;
+
+    // Children are found by reference: the engine's equality override would make every comparison a virtual call.
+    private int IndexOfChild(Transform child)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_children);
+        for (int i = span.Length - 1; i >= 0; i--)
+            if (ReferenceEquals(span[i], child)) return i;
+        return -1;
+    }
+
+    internal void RemoveChild(Transform child)
+    {
+        int i = IndexOfChild(child);
+        if (i >= 0) m_children.RemoveAt(i);
+    }
     public int childCount => m_children.Count;
     public Transform GetChild(int index) => m_children[index];
 
@@ -133,7 +148,7 @@ public class Transform : Component
             worldRot = rotation;
             worldScale = lossyScale;
         }
-        m_parent?.m_children.Remove(this);
+        m_parent?.RemoveChild(this);
         m_parent = newParent;
         newParent?.m_children.Add(this);
         if (newParent is not null && gameObject.SurvivesLoads is false)
@@ -149,13 +164,13 @@ public class Transform : Component
         Runtime.Lifecycle.RefreshActive(gameObject);
     }
 
-    public int GetSiblingIndex() => m_parent?.m_children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => m_parent?.IndexOfChild(this) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
         if (m_parent is null) return;
         var list = m_parent.m_children;
-        list.Remove(this);
+        m_parent.RemoveChild(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 

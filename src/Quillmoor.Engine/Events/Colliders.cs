@@ -21,7 +21,7 @@ public abstract class Collider2D : Behaviour
     }
 
     internal override void EngineEnable() => Runtime.Rendering.Colliders.Add(this);
-    internal override void EngineDisable() => Runtime.Rendering.Colliders.Remove(this);
+    internal override void EngineDisable() => RenderRegistry.RemoveInOrder(Runtime.Rendering.Colliders, this);
 }
 
 public sealed class BoxCollider2D : Collider2D

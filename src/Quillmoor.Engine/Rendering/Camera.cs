@@ -75,5 +75,5 @@ public sealed class Camera : Behaviour
     }
 
     internal override void EngineEnable() => Runtime.Rendering.Cameras.Add(this);
-    internal override void EngineDisable() => Runtime.Rendering.Cameras.Remove(this);
+    internal override void EngineDisable() => RenderRegistry.RemoveInOrder(Runtime.Rendering.Cameras, this);
 }

@@ -10,6 +10,42 @@ internal sealed class RenderRegistry
     public readonly List<Canvas> Canvases = new(8);
     public readonly List<Collider2D> Colliders = new(128);
     public EventSystem? EventSystem;
+    private long m_enableCount;
+
+    // Draw order never depends on where a renderer sits in the list (ties go by enable order), so removal swaps the last one in.
+    public void AddRenderer(Renderer r)
+    {
+        r.EnableOrder = m_enableCount++;
+        r.RendererSlot = Renderers.Count;
+        Renderers.Add(r);
+    }
+
+    public void RemoveRenderer(Renderer r)
+    {
+        int i = r.RendererSlot;
+        r.RendererSlot = -1;
+        if (i < 0 || i >= Renderers.Count || !ReferenceEquals(Renderers[i], r)) return;
+        int last = Renderers.Count - 1;
+        if (i != last)
+        {
+            var moved = Renderers[last];
+            Renderers[i] = moved;
+            moved.RendererSlot = i;
+        }
+        Renderers.RemoveAt(last);
+    }
+
+    /// <summary>Removes by reference, keeping order (the engine's equality override would make each comparison a virtual call).</summary>
+    internal static void RemoveInOrder<T>(List<T> list, T item) where T : class
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = span.Length - 1; i >= 0; i--)
+            if (ReferenceEquals(span[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+    }
 
     internal WorldKey[] WorldScratch = new WorldKey[256];
     internal Canvas[] CanvasScratch = new Canvas[8];
@@ -37,7 +73,7 @@ internal sealed class RenderRegistry
         public int Order;
         public float Z;
         public long Creation;
-        public int Index;
+        public long Index;
         public Renderer Renderer;
     }
 
@@ -108,7 +144,7 @@ public static class RenderCollector
                 Order = r.sortingOrder,
                 Z = r.transform.position.Z,
                 Creation = r.gameObject.CreationIndex,
-                Index = i,
+                Index = r.EnableOrder,
                 Renderer = r,
             };
         }

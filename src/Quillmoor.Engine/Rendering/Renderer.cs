@@ -13,8 +13,12 @@ public abstract class Renderer : Behaviour
     /// <summary>Adds this renderer's commands; <paramref name="worldToScreen"/> maps world units to screen pixels.</summary>
     internal abstract void Collect(DrawList list, in Matrix3x2 worldToScreen);
 
-    internal override void EngineEnable() => Runtime.Rendering.Renderers.Add(this);
-    internal override void EngineDisable() => Runtime.Rendering.Renderers.Remove(this);
+    // Registry bookkeeping: where it sits in the renderer list, and when it was enabled (the last tie-break of the draw order).
+    internal int RendererSlot = -1;
+    internal long EnableOrder;
+
+    internal override void EngineEnable() => Runtime.Rendering.AddRenderer(this);
+    internal override void EngineDisable() => Runtime.Rendering.RemoveRenderer(this);
 }
 
 /// <summary>A sprite in the world, placed by its pivot at the object's position.</summary>

@@ -27,7 +27,12 @@ public sealed class FolderContent : IContent
     /// The content folder beside the running program ("content"), or the nearest one found
     /// walking up from it (so a program started from a build folder finds the repository's).
     /// </summary>
-    public static FolderContent FindDefault()
+    public static FolderContent FindDefault() => s_default.Value;
+
+    // One per process: every game started without its own content shares what it has read.
+    private static readonly Lazy<FolderContent> s_default = new(Locate, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static FolderContent Locate()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null)
@@ -40,10 +45,25 @@ public sealed class FolderContent : IContent
             $"No 'content' folder beside {AppContext.BaseDirectory} or above it. Run the game from its build output or the repository.");
     }
 
+    // Texts already read, with the file's length and time of writing: a file that still matches
+    // is not read again, so games started one after another hand back the very same string.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long length, DateTime written, string text)> m_texts = new(StringComparer.Ordinal);
+
     public string? ReadText(string path)
     {
         var full = Resolve(path);
-        return File.Exists(full) ? File.ReadAllText(full) : null;
+        var info = new FileInfo(full);
+        if (!info.Exists)
+        {
+            m_texts.TryRemove(full, out _);
+            return null;
+        }
+        long length = info.Length;
+        var written = info.LastWriteTimeUtc;
+        if (m_texts.TryGetValue(full, out var kept) && kept.length == length && kept.written == written) return kept.text;
+        var text = File.ReadAllText(full);
+        m_texts[full] = (length, written, text);
+        return text;
     }
 
     public IReadOnlyList<string> ListFiles(string folder)

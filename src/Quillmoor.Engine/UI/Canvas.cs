@@ -100,7 +100,7 @@ public sealed class Canvas : Behaviour
         Runtime.Rendering.Canvases.Add(this);
     }
 
-    internal override void EngineDisable() => Runtime.Rendering.Canvases.Remove(this);
+    internal override void EngineDisable() => RenderRegistry.RemoveInOrder(Runtime.Rendering.Canvases, this);
 }
 
 /// <summary>Scales a canvas from a reference resolution, matching width (0) or height (1) or between.</summary>

@@ -28,8 +28,10 @@ internal static class CardArt
     };
 
     /// <summary>
-    /// A card frame: rarity metal around, the element's colour inside, a clear window for the
-    /// portrait, a name plate and a stats plate. Gems along the bottom count the rarity (1 to 4).
+    /// A card frame: rarity metal around, the element's colour inside and a clear window for the
+    /// portrait. Gems along the bottom count the rarity (1 to 4). The name, the hit points and the
+    /// attack rows are the face's own parts, each with its own backing, so the frame has no empty
+    /// plates that show through when a card has one attack.
     /// </summary>
     public static void Frame(SKCanvas c, Element e, RarityOptions rarity, bool boss)
     {
@@ -70,21 +72,6 @@ internal static class CardArt
         using (var clear = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = true })
             c.DrawRoundRect(win, 10, 10, clear);
 
-        // Name plate: a dark ribbon just under the portrait.
-        var plate = new SKRect(18, 240, w - 18, 276);
-        using (var pp = Fill(new SKColor(0x22, 0x16, 0x10, 235)))
-        {
-            pp.Shader = Linear(0, plate.Top, 0, plate.Bottom, new SKColor(0x3A, 0x28, 0x1C), new SKColor(0x1A, 0x10, 0x0A));
-            c.DrawRoundRect(plate, 8, 8, pp);
-        }
-        using (var pe = Stroke(Shade(metal, 0.1f), 2f))
-            c.DrawRoundRect(plate, 8, 8, pe);
-
-        // Stats plate with a soft inner light.
-        var stats = new SKRect(18, 282, w - 18, h - 30);
-        using (var sp = Fill(WithAlpha(SKColors.Black, 0.3f)))
-            c.DrawRoundRect(stats, 8, 8, sp);
-
         // Rarity gems along the bottom edge.
         int gems = rarity switch { RarityOptions.Uncommon => 2, RarityOptions.Rare => 3, RarityOptions.Epic => 4, _ => 1 };
         float gy = h - 15f;
@@ -101,6 +88,22 @@ internal static class CardArt
         c.Save();
         c.Translate(4, 4);
         ElementIcon(c, e, 52);
+        c.Restore();
+    }
+
+    /// <summary>
+    /// The shade behind a card's name at the foot of the portrait: clear at the top, dark at the
+    /// bottom, with the portrait window's rounded bottom corners, so light portraits keep the name legible.
+    /// </summary>
+    public static void NameShade(SKCanvas c, float w, float h, float radius)
+    {
+        c.Save();
+        c.ClipRect(new SKRect(0, 0, w, h));
+        using (var shade = Fill(SKColors.Black))
+        {
+            shade.Shader = Linear(0, 0, 0, h, new SKColor(0, 0, 0, 0), new SKColor(0, 0, 0, 150), new SKColor(0, 0, 0, 215));
+            c.DrawRoundRect(new SKRect(0, -radius, w, h), radius, radius, shade);
+        }
         c.Restore();
     }
 

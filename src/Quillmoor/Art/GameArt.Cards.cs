@@ -4,7 +4,8 @@ namespace Quillmoor.Art;
 
 // Cards (UI pictures; pixels per unit 100, sized for the 1080 x 1920 canvas):
 // - CardFrame(element, rarity, boss): 256 x 352, the portrait window is PortraitWindow (clear, so
-//   a portrait drawn first shows through); the name plate is y 240-276, the stats plate y 282-322.
+//   a portrait drawn first shows through). NameShade 212 x 72: the shade under a name at the
+//   portrait's foot.
 // - Portrait(cardKey, element, boss) or Portrait(cardKey): 212 x 212, the creature of that card.
 // - CardBack, UnknownCardImage, EmptyCardImage (212 x 212, for the placeholder cards), CardGlow,
 //   TargetArrow, SleepIcon.
@@ -40,6 +41,7 @@ public static partial class GameArt
     public static Element ElementOfKey(string cardKey) =>
         cardKey.Length > 0 && cardKey[0] is >= '1' and <= '6' ? (Element)(cardKey[0] - '0') : Element.None;
 
+    public static Sprite NameShade => Get("card_name_shade", PORTRAIT_PIXELS, 72, c => CardArt.NameShade(c, PORTRAIT_PIXELS, 72, 10));
     public static Sprite CardBack => Get("card_back", CARD_WIDTH, CARD_HEIGHT, CardArt.Back);
     public static Sprite UnknownCardImage => Get("card_unknown", PORTRAIT_PIXELS, PORTRAIT_PIXELS, c => CardArt.UnknownImage(c, PORTRAIT_PIXELS));
     public static Sprite EmptyCardImage => Get("card_empty", PORTRAIT_PIXELS, PORTRAIT_PIXELS, c => CardArt.EmptyImage(c, PORTRAIT_PIXELS));

@@ -23,6 +23,25 @@ public static class BattleLook
     public const float ONE_ROW_HEIGHT = 30f;
     public const float TWO_ROWS_HEIGHT = 130f;
 
+    /// <summary>
+    /// The smallest text size, in canvas units, that still reads in the default 540 x 960 window
+    /// (half the canvas): 22 units draw 11 pixels tall. Every label of the battle and level stays at or above it.
+    /// </summary>
+    public const float MIN_READABLE_SIZE = 22f;
+
+    /// <summary>A face's name: up to two lines on the shade at the portrait's foot, in face units.</summary>
+    public const float NAME_SHADE_HEIGHT = 72f;
+    public const int NAME_MAX_SIZE = 34;
+    public const int NAME_MIN_SIZE = 29;
+    public const float NAME_LINE_SPACING = 0.92f;
+    public static readonly Vector2 NameBox = new(226f, 68f);
+
+    public const float HP_BAR_HEIGHT = 38f;
+    public const int HP_TEXT_SIZE = 32;
+
+    /// <summary>Height of the sleeping badge's centre on a card back, under the seal.</summary>
+    public const float SLEEP_BADGE_Y = -112f;
+
     public static readonly Color CardFrame = new(0.93f, 0.88f, 0.74f);
     public static readonly Color HpLow = new(0.85f, 0.15f, 0.12f);
     public static readonly Color HpFull = new(0.20f, 0.80f, 0.25f);

@@ -123,36 +123,12 @@ public sealed partial class BattleManager
         return null;
     }
 
-    /// <summary>Applies orb damage: shields first, then hit points, never below 0 and never raised.</summary>
+    /// <summary>Applies orb damage (<see cref="MinionBuffHelper.TakeDamage"/>); the face shows it and its info panel takes the new hit points.</summary>
     public void DamageTarget(Character target, int damage)
     {
-        int through = ApplyDamage(target, damage);
+        var hit = MinionBuffHelper.TakeDamage(target, damage);
         var face = target.cardUI;
-        if (face != null && face.minionLevelInfo is not null) face.minionLevelInfo.current_hp = target.hp;
-        ShowHit(target, through);
-    }
-
-    private static int ApplyDamage(Character target, int damage)
-    {
-        damage = MinionBuffHelper.AbsorbDamage(target.buff, damage);
-        int hp = Math.Clamp(target.hp - damage, 0, target.hp);
-        target.hp = hp;
-        return damage;
-    }
-
-    private static void ShowHit(Character target, int damage)
-    {
-        var face = target.cardUI;
-        if (face != null && face.isActiveAndEnabled)
-        {
-            face.StartRoutine(face.PlayDefAnimation(damage, target.hp));
-            if (face.effect != null) face.effect.ConsumeBuffsAfterDamaged(target);
-            else MinionBuffHelper.RemoveSpentShields(target.buff);
-        }
-        else
-        {
-            MinionBuffHelper.RemoveSpentShields(target.buff);
-        }
+        if (face != null) face.ShowDamage(hit, refreshInfoPanel: true);
     }
 
     /// <summary>
@@ -163,8 +139,9 @@ public sealed partial class BattleManager
     {
         for (int i = 0; i < targets.Count; i++)
         {
-            int through = ApplyDamage(targets[i], damage);
-            ShowHit(targets[i], through);
+            var hit = MinionBuffHelper.TakeDamage(targets[i], damage);
+            var face = targets[i].cardUI;
+            if (face != null) face.ShowDamage(hit, refreshInfoPanel: false);
         }
         yield return null;
     }

@@ -36,6 +36,7 @@ public sealed partial class BattleManager
             // A player who has not chosen a name yet still gets a name plate.
             if (playerName.Length == 0) playerName = DEFAULT_PLAYER_NAME;
             versusPanel.SetName(playerName, challengerName);
+            versusPanel.SetLineUps(playerMinions, opponentMinions, turn);
             yield return versusPanel.BeginVersusRoutine();
         }
 

@@ -117,6 +117,7 @@ public sealed partial class BattleManager
             if (m.hp > 0 || m.isDead) continue;
             m.isDead = true;
             died = true;
+            PlayRecord.Death(!ReferenceEquals(minions, playerFirst.minions), i, m.card?.key);
             if (m.cardUI != null)
             {
                 if (m.cardUI.isActiveAndEnabled) m.cardUI.StartRoutine(m.cardUI.VibrateRoutine());

@@ -65,6 +65,7 @@ public sealed partial class BattleManager : Singleton<BattleManager>
     {
         startingPlayer = playerStart ? BattleTurn.Player : BattleTurn.Opponent;
         turn = startingPlayer;
+        PlayRecord.Turn(turn == BattleTurn.Opponent);
     }
 
     /// <summary>The end of a turn: waits until every orb has landed, then checks deaths and retargets.</summary>
@@ -84,6 +85,7 @@ public sealed partial class BattleManager : Singleton<BattleManager>
         SetPauseAttackIndicator(CurrentSide, true);
         SetPauseAttackIndicator(OtherSide, false);
         turn = turn == BattleTurn.Player ? BattleTurn.Opponent : BattleTurn.Player;
+        PlayRecord.Turn(turn == BattleTurn.Opponent);
         yield return s_switchWait;
         ShowTurnIndicator(turn);
         turnCount++;

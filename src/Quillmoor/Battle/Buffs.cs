@@ -1,54 +1,5 @@
 namespace Quillmoor.Battle;
 
-public enum AttackBuffType
-{
-    None = 0,
-    Splash = 1,
-    Critical = 2,
-    Greed = 3,
-}
-
-public enum MinionBuffType
-{
-    None = 0,
-    Shield = 1,
-}
-
-public enum BuffDuration
-{
-    None = 0,
-    Permanent = 1,
-    Turn = 2,
-}
-
-public enum BuffLost
-{
-    None = 0,
-    Never = 1,
-    StartOfTurn = 2,
-    EndOfTurn = 3,
-}
-
-/// <summary>A modifier riding on an attack, given by the attack's type when the battle is set up.</summary>
-public sealed class AttackBuff
-{
-    public AttackBuffType buffType;
-    public BuffDuration duration;
-    public int buffFactor;
-
-    /// <summary>A chance in percent.</summary>
-    public int buffRate = 100;
-}
-
-/// <summary>A modifier on a minion; a shield's factor is the damage it can still absorb.</summary>
-public sealed class MinionBuff
-{
-    public MinionBuffType buffType;
-    public BuffDuration duration;
-    public BuffLost buffLost;
-    public int buffFactor;
-}
-
 /// <summary>Makes and finds attack buffs.</summary>
 public static class AttackBuffHelper
 {
@@ -101,6 +52,9 @@ public static class AttackBuffHelper
     public static bool CanBuff(int chance) => Random.Range(1, 101) <= chance;
 }
 
+/// <summary>What one hit did to a minion: the damage past its shields, the hit points left, the shields it broke.</summary>
+public readonly record struct DamageResult(int Through, int HpLeft, int ShieldsBroken);
+
 /// <summary>Makes and finds minion buffs.</summary>
 public static class MinionBuffHelper
 {
@@ -137,8 +91,20 @@ public static class MinionBuffHelper
     }
 
     /// <summary>
+    /// The one damage rule, the same with or without a card face: shields soak up the damage
+    /// first, hit points take the rest (never below 0, never raised), spent shields leave the list.
+    /// </summary>
+    public static DamageResult TakeDamage(Character target, int damage)
+    {
+        int through = AbsorbDamage(target.buff, damage);
+        target.hp = Math.Clamp(target.hp - through, 0, target.hp);
+        int broken = RemoveSpentShields(target.buff);
+        return new DamageResult(through, target.hp, broken);
+    }
+
+    /// <summary>
     /// Lets the minion's shields soak up <paramref name="damage"/>, in list order, and returns
-    /// what gets through. Spent shields stay in the list at factor 0 until the card removes them.
+    /// what gets through. Spent shields stay in the list at factor 0 until <see cref="RemoveSpentShields"/>.
     /// </summary>
     public static int AbsorbDamage(List<MinionBuff> buffs, int damage)
     {

@@ -32,12 +32,17 @@ public static class CardFaceFactory
         face.cardImg = BattleLook.AddImage(BattleLook.Rect("Art", rt, artPos, new Vector2(win.width, win.height)), Color.white);
         face.frame = BattleLook.AddImage(BattleLook.Rect("Frame", rt, Vector2.Zero, new Vector2(w, h)), BattleLook.CardFrame);
 
-        var nameRt = BattleLook.Rect("Name", rt, new Vector2(0f, h / 2f - 36f), new Vector2(w - 50f, 34f));
-        BattleLook.AddImage(nameRt, new Color(0f, 0f, 0f, 0.45f));
-        face.nameText = BattleLook.AddText(BattleLook.Rect("Text", nameRt, Vector2.Zero, new Vector2(w - 56f, 32f)), "", 24, Color.white);
-        face.nameText.wrap = false;
+        // The name sits on a shade at the foot of the portrait, clear of the level badge and the
+        // rarity gem in the top corners; a long name takes two lines rather than shrinking past legibility.
+        var shadeHeight = BattleLook.NAME_SHADE_HEIGHT;
+        var nameRt = BattleLook.Rect("Name", rt, new Vector2(artPos.X, artPos.Y - win.height / 2f + shadeHeight / 2f), new Vector2(BattleLook.NameBox.X + 4f, shadeHeight));
+        BattleLook.AddImage(nameRt, Color.white).sprite = GameArt.NameShade;
+        face.nameText = BattleLook.AddText(BattleLook.Rect("Text", nameRt, new Vector2(0f, -2f), BattleLook.NameBox), "", BattleLook.NAME_MAX_SIZE, Color.white);
+        face.nameText.wrap = true;
         face.nameText.bestFit = true;
-        face.nameText.resizeTextMaxSize = 24;
+        face.nameText.lineSpacing = BattleLook.NAME_LINE_SPACING;
+        face.nameText.resizeTextMinSize = BattleLook.NAME_MIN_SIZE;
+        face.nameText.resizeTextMaxSize = BattleLook.NAME_MAX_SIZE;
 
         var levelRt = BattleLook.Rect("Level", rt, new Vector2(-w / 2f + 26f, h / 2f - 26f), new Vector2(56f, 56f));
         BattleLook.AddImage(levelRt, Color.white).sprite = GameArt.LevelBadge;
@@ -63,15 +68,18 @@ public static class CardFaceFactory
             face.attackPanels.Add(row);
         }
 
-        var hpRt = BattleLook.Rect("HpBar", rt, new Vector2(0f, h / 2f + 22f), new Vector2(w - 16f, 30f), active: false);
+        var hpRt = BattleLook.Rect("HpBar", rt, new Vector2(0f, h / 2f + 16f), new Vector2(w - 16f, BattleLook.HP_BAR_HEIGHT), active: false);
         var hpBack = BattleLook.AddImage(hpRt, Color.white);
         hpBack.sprite = GameArt.HpBarBack;
         hpBack.sliced = true;
         var hp = hpRt.gameObject.AddComponent<HpBar>();
-        var fillRt = BattleLook.Rect("Fill", hpRt, Vector2.Zero, new Vector2(w - 24f, 22f));
+        var fillRt = BattleLook.Rect("Fill", hpRt, Vector2.Zero, new Vector2(w - 24f, BattleLook.HP_BAR_HEIGHT - 8f));
         hp.fill = BattleLook.AddImage(fillRt, BattleLook.HpFull);
         hp.fill.sprite = GameArt.HpBarFill;
         hp.fill.fillMethod = FillMethod.Horizontal;
+        hp.hpText = BattleLook.AddText(BattleLook.Rect("Number", hpRt, new Vector2(0f, 1f), new Vector2(w - 40f, BattleLook.HP_BAR_HEIGHT)), "", BattleLook.HP_TEXT_SIZE, Color.white);
+        hp.hpText.fontStyle = FontStyle.Bold;
+        hp.hpText.outlineWidth = 3f;
         face.HpUI = hp;
 
         var tauntRt = BattleLook.Rect("Taunt", rt, Vector2.Zero, new Vector2(w + 30f, h + 30f), active: false);
@@ -81,11 +89,17 @@ public static class CardFaceFactory
         var backRt = BattleLook.Rect("Cardback", rt, Vector2.Zero, new Vector2(w, h));
         var back = backRt.gameObject.AddComponent<CardbackUI>();
         back.back = BattleLook.AddImage(backRt, Color.white);
-        var turnIcon = BattleLook.Rect("TurnIcon", backRt, new Vector2(0f, -80f), new Vector2(72f, 72f));
+        // The turns left to wake sit on a badge under the back's seal, not on it.
+        var badge = BattleLook.Rect("TurnBadge", backRt, new Vector2(0f, BattleLook.SLEEP_BADGE_Y), new Vector2(150f, 84f));
+        var badgeImg = BattleLook.AddImage(badge, Color.white);
+        badgeImg.sprite = GameArt.CounterPill;
+        badgeImg.sliced = true;
+        var turnIcon = BattleLook.Rect("TurnIcon", badge, new Vector2(-36f, 2f), new Vector2(60f, 60f));
         BattleLook.AddImage(turnIcon, Color.white).sprite = GameArt.SleepIcon;
-        back.turnIcon = turnIcon.gameObject;
-        back.amountText = BattleLook.AddText(BattleLook.Rect("Amount", backRt, new Vector2(0f, 30f), new Vector2(160f, 160f)), "", 120, Color.white);
-        back.amountText.outlineWidth = 4f;
+        back.turnIcon = badge.gameObject;
+        back.amountText = BattleLook.AddText(BattleLook.Rect("Amount", badge, new Vector2(30f, 0f), new Vector2(80f, 84f)), "", 64, Color.white);
+        back.amountText.fontStyle = FontStyle.Bold;
+        back.amountText.outlineWidth = 3f;
         face.cardback = back;
 
         face.effect = rt.gameObject.AddComponent<CardUIEffect>();
@@ -130,6 +144,8 @@ public static class CardFaceFactory
         var panel = rt.gameObject.AddComponent<CardWoodPanel>();
         panel.isPlayer = isPlayer;
         panel.startHidden = true;
+        panel.mover = rt.gameObject.AddComponent<CardPanelMove>();
+        panel.mover.initialPosition = InitialPosition.Right;
         panel.atkAnimation = "attack";
         panel.atkEndAnimation = "attackEnd";
         panel.defAnimation = "def";

@@ -124,10 +124,28 @@ public sealed class CardInfoPanel : Behaviour
     /// <summary>Where the "+N" health text sits for cards with three-digit health.</summary>
     public float HpIncrementX = 120f;
 
+    /// <summary>
+    /// The upgrade button: the deck manager decides whether the card may go up a level; on success
+    /// the panel shows the card at its new level, still in collection mode.
+    /// </summary>
+    public bool PressUpgrade()
+    {
+        var card = Info?.card;
+        if (card is null || !DeckManager.Exists) return false;
+        var decks = DeckManager.Instance;
+        int level = decks.GetCardLevel(card);
+        if (!decks.AddCardLevel(card, level + 1)) return false;
+        BattleSound.Play(SoundEffect.RareCard);
+        var info = MinionLevelHelper.GetMinionInfoByLevel(card, level + 1);
+        Show(info, m_onClose, isCollection: true, decks.GetCardQuantity(card), DeckManager.GetUpgradeRequiredAmount(level + 1));
+        return true;
+    }
+
     public void Hide()
     {
         if (!gameObject.activeSelf) return;
         gameObject.SetActive(false);
+        ActionManager.Broadcast(PlayerAction.HideCardInfo);
         var close = m_onClose;
         m_onClose = null;
         close?.Invoke();

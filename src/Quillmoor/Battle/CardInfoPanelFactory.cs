@@ -38,6 +38,8 @@ public static class CardInfoPanelFactory
         var upgrade = BattleLook.Rect("Upgrade", body, new Vector2(300f, 20f), new Vector2(240f, 80f), active: false);
         BattleLook.AddImage(upgrade, new Color(0.2f, 0.6f, 0.25f));
         BattleLook.AddText(BattleLook.Rect("Label", upgrade, Vector2.Zero, new Vector2(240f, 80f)), "Upgrade", 36, Color.white);
+        upgrade.GetComponent<Image>()!.raycastTarget = true;
+        upgrade.gameObject.AddComponent<CardInfoUpgradeButton>().panel = panel;
         panel.upgradeButton = upgrade.gameObject;
 
         panel.attack1 = CreateAttackBox(body, new Vector2(0f, -180f));
@@ -68,5 +70,16 @@ public sealed class CardInfoPanelCloser : Behaviour, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData)
     {
         if (panel != null) panel.Hide();
+    }
+}
+
+/// <summary>The upgrade button of the card info panel (the tap does not reach the closer behind it).</summary>
+public sealed class CardInfoUpgradeButton : Behaviour, IPointerClickHandler
+{
+    public CardInfoPanel? panel;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (panel != null) panel.PressUpgrade();
     }
 }

@@ -235,6 +235,18 @@ public sealed class CardUI : Behaviour
         yield return PlayAnimation(attackEndAnimation, wait: true);
     }
 
+    /// <summary>
+    /// Shows a hit the battle has already applied: the info panel's hit points (orb hits only),
+    /// the defence animation and the shields that broke. Draws only; the minion is not touched.
+    /// </summary>
+    public void ShowDamage(DamageResult hit, bool refreshInfoPanel)
+    {
+        if (refreshInfoPanel && minionLevelInfo is not null) minionLevelInfo.current_hp = hit.HpLeft;
+        if (!isActiveAndEnabled) return;
+        StartRoutine(PlayDefAnimation(hit.Through, hit.HpLeft));
+        if (effect != null) effect.ShowShieldsBroken(hit.ShieldsBroken);
+    }
+
     /// <summary>The hit: a floating number, the defence animation, then the HP bar moves.</summary>
     public IEnumerator PlayDefAnimation(int damage, int hpRemaining)
     {
@@ -295,14 +307,21 @@ public sealed class CardUI : Behaviour
     public void ShowHitEffect(int damage)
     {
         if (!isActiveAndEnabled) return;
+        // An opponent's card still face down keeps its hit points to itself.
+        if (!isPlayerCard && IsFaceDown) return;
         HitEffect.Create(effectLayer != null ? effectLayer : Rect, damage);
     }
+
+    /// <summary>True while the card back covers the face (the minion sleeps).</summary>
+    public bool IsFaceDown => cardback != null && cardback.gameObject.activeSelf;
 
     public void SetHp(int hitPoint, bool animation)
     {
         if (HpUI == null || !HpUI.gameObject.activeInHierarchy) return;
+        HpUI.SetNumber(hitPoint);
         int max = minionLevelInfo?.max_hp ?? 0;
-        HpUI.SetHp(max > 0 ? hitPoint / (float)max : 0f, animation);
+        // A killing blow can take the hit points below 0; the bar stops at empty.
+        HpUI.SetHp(max > 0 ? Math.Max(0, hitPoint) / (float)max : 0f, animation);
     }
 
     public void UpdateAttackIndicator(AttackIndicatorDirection direction)

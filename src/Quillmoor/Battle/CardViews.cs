@@ -122,6 +122,9 @@ public sealed class HpBar : Behaviour
     public const float MOVE_TIME = 0.3f;
 
     public Image? fill;
+
+    /// <summary>The hit points written on the bar.</summary>
+    public Text? hpText;
     public Color lowColor = BattleLook.HpLow;
     public Color fullColor = BattleLook.HpFull;
     private Routine? m_move;
@@ -130,6 +133,24 @@ public sealed class HpBar : Behaviour
     public float Value { get; private set; } = 1f;
 
     public void SetFull() => Show(1f);
+
+    /// <summary>The hit points the bar's number shows ("" until a number is set).</summary>
+    public string ShownNumber => hpText?.text ?? "";
+
+    /// <summary>Writes the hit points on the bar; a minion below 0 shows 0.</summary>
+    public void SetNumber(int hitPoint)
+    {
+        if (hpText != null) hpText.text = NumberText(hitPoint);
+    }
+
+    private static readonly string?[] s_numbers = new string?[1000];
+
+    private static string NumberText(int hitPoint)
+    {
+        if (hitPoint <= 0) return "0";
+        if (hitPoint >= s_numbers.Length) return hitPoint.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return s_numbers[hitPoint] ??= hitPoint.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     public void SetHp(float ratio, bool animation)
     {
@@ -171,21 +192,55 @@ public sealed class HitEffect : Behaviour
 
     public Text? label;
 
+    /// <summary>The place this number took among the face's numbers; -1 while resting.</summary>
+    public int slot = -1;
+
+    /// <summary>Places a face has for numbers shown at once; a ninth hit shares the place of the oldest.</summary>
+    public const int SLOTS = 8;
+
+    /// <summary>Vertical distance between two numbers of one column: more than a grown number is tall.</summary>
+    public const float ROW_STEP = 70f;
+
+    /// <summary>Horizontal distance of each column from the face's centre: wider than half a grown "-99".</summary>
+    public const float COLUMN_X = 64f;
+
+    public const int FONT_SIZE = 48;
+
+    /// <summary>
+    /// Where the number in <paramref name="slot"/> sits on the face: numbers up at the same time
+    /// fill two columns from the top of the card down, left and right in turn, so three hits of 6
+    /// read "-6", "-6", "-6" and never run together into "-66" or "-65".
+    /// </summary>
+    public static Vector2 SlotOffset(int slot)
+    {
+        int s = ((slot % SLOTS) + SLOTS) % SLOTS;
+        int column = s % 2, row = s / 2;
+        return new Vector2(column == 0 ? -COLUMN_X : COLUMN_X, 140f - ROW_STEP * row - column * ROW_STEP / 2f);
+    }
+
     /// <summary>Shows "-damage" over a face; a number that has finished is reused for the next hit.</summary>
     public static HitEffect Create(RectTransform parent, int damage)
     {
-        float r1 = Random.Range(-48f, 57f);
-        float r2 = Random.Range(-145f, 192f);
-        var hit = FindResting(parent);
+        // The draws are kept so a seeded game takes the same random numbers as before; the place
+        // comes from the numbers already up, which a random spot let pile onto each other.
+        _ = Random.Range(-48f, 57f);
+        _ = Random.Range(-145f, 192f);
+        int slot = FreeSlot(parent, out var oldest);
+        var hit = oldest ?? FindResting(parent);
+        // The oldest number gives up its place: shown again from the start, it never piles onto another.
+        if (oldest is not null) oldest.gameObject.SetActive(false);
         RectTransform rt;
         if (hit is null)
         {
             rt = BattleLook.Rect("HitEffect", parent, Vector2.Zero, new Vector2(200f, 90f), active: false);
             hit = rt.gameObject.AddComponent<HitEffect>();
-            hit.label = BattleLook.AddText(rt, "", 64, BattleLook.HitText);
+            hit.label = BattleLook.AddText(rt, "", FONT_SIZE, BattleLook.HitText);
+            hit.label.fontStyle = FontStyle.Bold;
+            hit.label.outlineWidth = 4f;
         }
         rt = hit.gameObject.rectTransform!;
-        rt.anchoredPosition = new Vector2(-r1, r2);
+        hit.slot = slot;
+        rt.anchoredPosition = SlotOffset(slot);
         rt.localScale = new Vector3(START_SCALE, START_SCALE, 1f);
         rt.SetAsLastSibling();
         hit.label!.text = DamageText(damage);
@@ -193,6 +248,33 @@ public sealed class HitEffect : Behaviour
         hit.gameObject.SetActive(true);
         BattleSound.Play(SoundEffect.Attack);
         return hit;
+    }
+
+    /// <summary>The first place no number on this face holds; with every place taken, the oldest number's, and that number.</summary>
+    private static int FreeSlot(RectTransform parent, out HitEffect? oldest)
+    {
+        oldest = null;
+        uint taken = 0;
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            var go = parent.GetChild(i).gameObject;
+            if (!go.activeSelf) continue;
+            var h = go.GetComponent<HitEffect>();
+            if (h is not null && h.slot >= 0) taken |= 1u << (h.slot % SLOTS);
+        }
+        for (int s = 0; s < SLOTS; s++)
+            if ((taken & (1u << s)) == 0) return s;
+        // Children are in the order they were last shown, so the first live number is the oldest.
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            var go = parent.GetChild(i).gameObject;
+            if (go.activeSelf && go.GetComponent<HitEffect>() is { slot: >= 0 } h)
+            {
+                oldest = h;
+                return h.slot;
+            }
+        }
+        return 0;
     }
 
     private static HitEffect? FindResting(RectTransform parent)
@@ -238,6 +320,7 @@ public sealed class HitEffect : Behaviour
             if (label != null) label.SetAlpha(Math.Max(0f, alpha));
             yield return null;
         }
+        slot = -1;
         gameObject.SetActive(false);
     }
 }
@@ -347,16 +430,10 @@ public sealed class CardUIEffect : Behaviour
             if (buffs[i].buffType == MinionBuffType.Shield) RemoveShield();
     }
 
-    /// <summary>Drops the minion's spent shields, last to first.</summary>
-    public void ConsumeBuffsAfterDamaged(Character minion)
+    /// <summary>Takes down the drawn shield once for each shield a hit broke (the battle has already removed them).</summary>
+    public void ShowShieldsBroken(int count)
     {
-        var list = minion.buff;
-        for (int i = list.Count - 1; i >= 0; i--)
-        {
-            if (list[i].buffType != MinionBuffType.Shield || list[i].buffFactor != 0) continue;
-            list.RemoveAt(i);
-            RemoveShield();
-        }
+        for (int i = 0; i < count; i++) RemoveShield();
     }
 
     public void RemoveShield()

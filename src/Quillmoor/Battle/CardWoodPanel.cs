@@ -30,6 +30,9 @@ public sealed class CardWoodPanel : Behaviour
     /// <summary>Waits off screen, to the right, until it slides in (the battle's panels).</summary>
     public bool startHidden;
 
+    /// <summary>The slide every card panel shares; without one the panel slides by itself.</summary>
+    public CardPanelMove? mover;
+
     /// <summary>Its faces in slot order.</summary>
     public readonly List<CardUI> list = new(ConstantHelper.MAX_CARD_IN_DECK);
 
@@ -42,7 +45,8 @@ public sealed class CardWoodPanel : Behaviour
         var rt = gameObject.rectTransform!;
         m_home = rt.anchoredPosition;
         m_homeKnown = true;
-        if (startHidden) rt.anchoredPosition = m_home + new Vector2(SLIDE_DISTANCE, 0f);
+        mover ??= GetComponent<CardPanelMove>();
+        if (startHidden && mover is null) rt.anchoredPosition = m_home + new Vector2(SLIDE_DISTANCE, 0f);
     }
 
     /// <summary>True while this side's turn is shown on the rope.</summary>
@@ -96,10 +100,18 @@ public sealed class CardWoodPanel : Behaviour
     }
 
     /// <summary>Slides the panel in from the right.</summary>
-    public void MoveIn() => Slide(SLIDE_DISTANCE, 0f);
+    public void MoveIn()
+    {
+        if (mover != null) mover.MoveInFromRight();
+        else Slide(SLIDE_DISTANCE, 0f);
+    }
 
     /// <summary>Slides the panel out to the left.</summary>
-    public void MoveOut() => Slide(0f, -SLIDE_DISTANCE);
+    public void MoveOut()
+    {
+        if (mover != null) mover.MoveOutToLeft();
+        else Slide(0f, -SLIDE_DISTANCE);
+    }
 
     private void Slide(float from, float to)
     {

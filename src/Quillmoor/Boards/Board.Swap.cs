@@ -31,8 +31,15 @@ public partial class Board
     /// <summary>The swap of two neighbouring cells, kept only when it makes a match, joins a colour bomb or moves a swipeable collectible.</summary>
     public IEnumerator SwitchTilesRoutine(Tile clickedTile, Tile targetTile)
     {
-        if (!IsMoveAvailable(clickedTile, targetTile)) yield break;
-        if (!m_playerInputEnabled || IsGameOver() || IsGamePaused() || isSwiping) yield break;
+        // Every swipe that reaches the board goes into a record of play, refused ones too: a
+        // swipe that changed nothing is as much part of the game as one that matched.
+        bool opponentSwipe = CurrentTurnIsOpponent();
+        void Note(bool accepted) => PlayRecord.Swap(opponentSwipe, clickedTile.xIndex, clickedTile.yIndex, targetTile.xIndex, targetTile.yIndex, accepted);
+        if (!IsMoveAvailable(clickedTile, targetTile) || !m_playerInputEnabled || IsGameOver() || IsGamePaused() || isSwiping)
+        {
+            Note(false);
+            yield break;
+        }
         LogFile("Swipe start.");
         isSwiping = true;
         var clickedPiece = m_allGamePieces[clickedTile.xIndex, clickedTile.yIndex];
@@ -40,6 +47,7 @@ public partial class Board
         if (clickedPiece is null || targetPiece is null)
         {
             isSwiping = false;
+            Note(false);
             yield break;
         }
 
@@ -55,6 +63,7 @@ public partial class Board
         if (clickedPieceMatches.Count == 0 && targetPieceMatches.Count == 0 && colorMatches.Count == 0 && swipeablePiece is null)
         {
             LogFile("Swipe reject.");
+            Note(false);
             clickedPiece.Move(clickedTile.xIndex, clickedTile.yIndex, swapTime);
             targetPiece.Move(targetTile.xIndex, targetTile.yIndex, swapTime);
             while (clickedPiece.IsMoving() || targetPiece.IsMoving()) yield return null;
@@ -64,6 +73,7 @@ public partial class Board
         }
 
         LogFile("Swipe success.");
+        Note(true);
         if (m_boardHint is not null)
         {
             m_boardHint.startHint = false;

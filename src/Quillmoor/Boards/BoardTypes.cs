@@ -1,37 +1,5 @@
 namespace Quillmoor.Boards;
 
-/// <summary>What a board cell's tile is.</summary>
-public enum TileType
-{
-    Normal = 0,
-
-    /// <summary>No piece is ever placed or collapsed into it.</summary>
-    Obstacle = 1,
-
-    /// <summary>Takes hits; turns Normal when its hits run out.</summary>
-    Breakable = 2,
-}
-
-/// <summary>Easing of a piece's movement.</summary>
-public enum InterpType
-{
-    Linear = 0,
-    EaseOut = 1,
-    EaseIn = 2,
-    SmoothStep = 3,
-    SmootherStep = 4,
-}
-
-/// <summary>What a bomb clears when it goes off.</summary>
-public enum BombType
-{
-    None = 0,
-    Column = 1,
-    Row = 2,
-    Adjacent = 3,
-    Color = 4,
-}
-
 /// <summary>A tile or piece placed on the board by the scene before the fill.</summary>
 public sealed class StartingObject
 {
@@ -49,21 +17,6 @@ public sealed class StartingObject
         this.x = x;
         this.y = y;
         this.z = z;
-    }
-}
-
-/// <summary>A cell the tutorial allows to be swapped.</summary>
-public sealed class ForcePieceInfo
-{
-    public int x = -1;
-    public int y = -1;
-
-    public ForcePieceInfo() { }
-
-    public ForcePieceInfo(int x, int y)
-    {
-        this.x = x;
-        this.y = y;
     }
 }
 

@@ -1,13 +1,5 @@
 namespace Quillmoor.Boards;
 
-/// <summary>What a collectible piece gives when collected.</summary>
-public enum CollectibleType
-{
-    Star = 1,
-    Life = 2,
-    Diamond = 3,
-}
-
 /// <summary>
 /// A piece that never matches and is collected when cleared. Swipeable ones count down the
 /// swaps that move them; the last swipe collects them.

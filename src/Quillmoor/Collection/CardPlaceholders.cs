@@ -28,8 +28,15 @@ public sealed class CardPlaceholders
             CardPlaceholders made;
             if (runtime.Options.Content is { } content)
             {
-                var (empty, unknown) = CardLoader.LoadPlaceholders(content, errors);
-                made = new CardPlaceholders(empty, unknown);
+                // Games on the same content share one pair (cards are read-only once loaded), so levels parsed once fit them all.
+                var loaded = ContentMemo.Get("card placeholders", content, Array.Empty<object?>(), null, static (c, _) =>
+                {
+                    var loadErrors = new List<string>();
+                    var (e, u) = CardLoader.LoadPlaceholders(c, loadErrors);
+                    return new Tuple<CardAsset, CardAsset, List<string>>(e, u, loadErrors);
+                });
+                made = new CardPlaceholders(loaded.Item1, loaded.Item2);
+                errors.AddRange(loaded.Item3);
             }
             else
             {

@@ -75,7 +75,9 @@ public sealed class DeckManager : Singleton<DeckManager>
             SetCatalogue(Array.Empty<CardAsset>());
             return;
         }
-        var report = CardLoader.LoadFolder(content, CardLoader.PLAYABLE_FOLDER);
+        // Parsed once per process and shared read-only by every game on this content.
+        var report = ContentMemo.Get("card catalogue", content, new object?[] { CardLoader.PLAYABLE_FOLDER }, null,
+            static (c, _) => CardLoader.LoadFolder(c, CardLoader.PLAYABLE_FOLDER));
         foreach (var error in report.errors) LogHelper.LogError("Card content: " + error);
         SetCatalogue(report.cards);
     }

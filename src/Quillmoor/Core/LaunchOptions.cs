@@ -34,11 +34,17 @@ public sealed record LaunchOptions
     /// <summary>The content folder asked for (cards, levels); null for the one beside the program.</summary>
     public string? ContentDir { get; init; }
 
+    /// <summary>The cloud service to use (--cloud); null for the setting, else the game's own on this machine.</summary>
+    public string? CloudUrl { get; init; }
+
     /// <summary>The bot plays the player's side too (demonstrations; screenshot runs, which nobody plays, do it anyway).</summary>
     public bool AutoPlay { get; init; }
 
     /// <summary>True when nobody is at the controls: the bot should play the player's side.</summary>
     public bool BotPlaysPlayer => AutoPlay || ScreenshotPath is not null;
+
+    /// <summary>Where to write a record of play (one JSON line per game event); null for none.</summary>
+    public string? RecordPath { get; init; }
 
     /// <summary>Where to save a screenshot before quitting; null for none.</summary>
     public string? ScreenshotPath { get; init; }

@@ -33,7 +33,17 @@ public sealed partial class GManager
     public int FinalDamage { get; private set; }
 
     /// <summary>The end panel opened (tests and the balance harness read it).</summary>
-    public LevelEnding Ending { get; private set; } = LevelEnding.None;
+    public LevelEnding Ending
+    {
+        get => m_ending;
+        private set
+        {
+            m_ending = value;
+            if (value != LevelEnding.None) PlayRecord.End(value.ToString().ToLowerInvariant(), m_isWinner, StarsWon);
+        }
+    }
+
+    private LevelEnding m_ending = LevelEnding.None;
 
     public Board? Board => m_board;
 

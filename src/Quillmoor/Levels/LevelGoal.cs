@@ -2,13 +2,6 @@ using System.Collections;
 
 namespace Quillmoor.Levels;
 
-/// <summary>What a score-based goal counts down.</summary>
-public enum LevelCounter
-{
-    Timer = 0,
-    Moves = 1,
-}
-
 /// <summary>
 /// Decides when a level is over and whether the player won. The game loop asks it every frame.
 /// One goal component sits on the game loop's object; the kinds below give the answers.

@@ -50,7 +50,11 @@ public sealed class LevelManager : Singleton<LevelManager>
         }
         var deck = DeckManager.Instance;
         emptyCard = deck.emptyCard ?? CardPlaceholders.Current.emptyCard;
-        var result = LevelContent.Load(content, key => deck.AllCardsDictionary.TryGetValue(key, out var c) ? c : null, emptyCard);
+        Func<string, CardAsset?> cardByKey = key => deck.AllCardsDictionary.TryGetValue(key, out var c) ? c : null;
+        // Parsed once per process: games on the same content and catalogue share the definitions, read-only.
+        var placeholder = emptyCard;
+        var result = ContentMemo.Get("levels", content, new object?[] { placeholder }, cardByKey,
+            (c, lookup) => LevelContent.Load(c, lookup!, placeholder));
         levelScripts.AddRange(result.levels);
         finalLevel = result.finalLevel;
         arenaLevel = result.arenaLevel;

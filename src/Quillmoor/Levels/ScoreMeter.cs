@@ -88,8 +88,10 @@ public sealed class CollectionGoalPanel : Behaviour
         if (collectionGoal is null) return;
         if (prefabImage is not null)
         {
-            if (collectionGoal.prefabSprite is not null) prefabImage.sprite = collectionGoal.prefabSprite;
-            prefabImage.color = BattleLook.MatchColor(collectionGoal.matchValue);
+            // A goal that takes any picture of its colour shows that colour's own piece.
+            var picture = collectionGoal.prefabSprite ?? GameArt.Piece(collectionGoal.matchValue);
+            prefabImage.sprite = picture;
+            prefabImage.color = picture is not null ? Color.white : BattleLook.MatchColor(collectionGoal.matchValue);
         }
         UpdatePanel();
     }

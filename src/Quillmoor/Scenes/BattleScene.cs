@@ -75,12 +75,27 @@ public sealed class BattleScene : ISceneBuilder
     {
         var rt = BattleLook.Rect("VersusPanel", canvas, Vector2.Zero, new Vector2(1080f, 600f));
         var versus = rt.gameObject.AddComponent<VersusPanel>();
-        var p = BattleLook.Rect("PlayerName", rt, new Vector2(-180f, -90f), new Vector2(560f, 130f), active: false);
+
+        // The stage under the names: the table dimmed, the badge between the sides, the toss below it.
+        var stage = BattleLook.Rect("Stage", rt, Vector2.Zero, new Vector2(1080f, 600f), active: false);
+        BattleLook.AddImage(BattleLook.Rect("Dim", stage, Vector2.Zero, new Vector2(2400f, 3000f)), new Color(0f, 0f, 0f, 0.45f));
+        BattleLook.AddImage(BattleLook.Rect("Badge", stage, new Vector2(0f, 70f), new Vector2(250f, 250f)), Color.white).sprite = GameArt.VersusBadge;
+        var coin = BattleLook.Rect("TossCoin", stage, new Vector2(0f, -150f), new Vector2(150f, 150f));
+        versus.tossCoin = coin;
+        versus.tossCoinFace = BattleLook.AddImage(coin, Color.white);
+        versus.tossCoinFace.sprite = GameArt.CoinPlayer;
+        versus.tossCaption = BattleLook.AddText(BattleLook.Rect("TossCaption", stage, new Vector2(0f, -262f), new Vector2(900f, 70f)), "", 46, Color.white);
+        versus.tossCaption.fontStyle = FontStyle.Bold;
+        versus.stage = stage.gameObject;
+
+        var p = BattleLook.Rect("PlayerName", rt, new Vector2(-180f, -410f), new Vector2(560f, 130f), active: false);
         BattleLook.AddImage(p, Color.white).sprite = GameArt.Banner;
         versus.playerNameText = BattleLook.AddText(BattleLook.Rect("Text", p, Vector2.Zero, new Vector2(540f, 120f)), "", 60, Color.white);
-        var o = BattleLook.Rect("OpponentName", rt, new Vector2(180f, 90f), new Vector2(560f, 130f), active: false);
+        LineUp(versus.playerLineUp, p, new Vector2(180f, -250f));
+        var o = BattleLook.Rect("OpponentName", rt, new Vector2(180f, 410f), new Vector2(560f, 130f), active: false);
         BattleLook.AddImage(o, new Color(1f, 0.55f, 0.5f)).sprite = GameArt.Banner;
         versus.opponentNameText = BattleLook.AddText(BattleLook.Rect("Text", o, Vector2.Zero, new Vector2(540f, 120f)), "", 60, Color.white);
+        LineUp(versus.opponentLineUp, o, new Vector2(-180f, 250f));
         versus.playerNamePanel = p;
         versus.opponentNamePanel = o;
 
@@ -91,6 +106,33 @@ public sealed class BattleScene : ISceneBuilder
         token.animator = BattleAnimations.Add(tokenRt.gameObject, BattleAnimations.Coin);
         versus.token = token;
         return versus;
+    }
+
+    /// <summary>Four card places of a line-up, a row centred at <paramref name="centre"/> under its name ribbon.</summary>
+    private static void LineUp(List<LineUpCard> slots, RectTransform ribbon, Vector2 centre)
+    {
+        const float scale = 0.74f;
+        float w = BattleLook.CARD_WIDTH * scale, h = BattleLook.CARD_HEIGHT * scale;
+        var row = BattleLook.Rect("LineUp", ribbon, centre, new Vector2(4f * VersusPanel.LINE_UP_SPACING, h));
+        var win = GameArt.PortraitWindow;
+        var artPos = new Vector2((win.x + win.width / 2f - BattleLook.CARD_WIDTH / 2f) * scale, (BattleLook.CARD_HEIGHT / 2f - (win.y + win.height / 2f)) * scale);
+        for (int i = 0; i < ConstantHelper.MAX_CARD_IN_DECK; i++)
+        {
+            var holder = BattleLook.Rect("Card" + i, row, new Vector2(VersusPanel.LINE_UP_SPACING * (i - 1.5f), 0f), new Vector2(w, h), active: false);
+            var card = new LineUpCard { holder = holder };
+            card.art = BattleLook.AddImage(BattleLook.Rect("Art", holder, artPos, new Vector2(win.width * scale, win.height * scale)), Color.white);
+            card.frame = BattleLook.AddImage(BattleLook.Rect("Frame", holder, Vector2.Zero, new Vector2(w, h)), Color.white);
+            // The name fills the frame under the portrait, on two lines when it is long.
+            float below = (win.y + win.height) * scale;
+            // Two lines at the smallest size at most: a third line would only come from breaking a word.
+            var nameRt = BattleLook.Rect("Name", holder, new Vector2(0f, h / 2f - below - (h - below) / 2f), new Vector2(w - 10f, 2.2f * BattleLook.MIN_READABLE_SIZE * 1.2f * 0.9f));
+            card.name = BattleLook.AddText(nameRt, "", 28, Color.white);
+            card.name.bestFit = true;
+            card.name.resizeTextMinSize = (int)BattleLook.MIN_READABLE_SIZE;
+            card.name.resizeTextMaxSize = 28;
+            card.name.lineSpacing = 0.9f;
+            slots.Add(card);
+        }
     }
 }
 

@@ -50,6 +50,7 @@ public static class GameMenuFactory
         var root = Stretch("GlobalMenu", parent);
         var menu = root.gameObject.AddComponent<GlobalMenu>();
         menu.generalMessagePanel = CreateGeneralMessagePanel(root);
+        menu.bannerTemplate = CollectionScreens.CreateBanner;
         return menu;
     }
 
@@ -123,37 +124,59 @@ public static class GameMenuFactory
         return (gold.gameObject, Label(gold, "GoldValue", "0", new Vector2(170f, 0f), 56, 240f));
     }
 
+    /// <summary>A group of a panel body's parts pinned to its top or bottom edge, so the body can grow or shrink between them.</summary>
+    private static RectTransform Edge(RectTransform body, string name, bool top, float offset)
+    {
+        var rt = BattleLook.Rect(name, body, new Vector2(0f, top ? -offset : offset), new Vector2(body.sizeDelta.X, 0f));
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, top ? 1f : 0f);
+        return rt;
+    }
+
     private static WinMessagePanel CreateWinPanel(Transform parent)
     {
-        var (panel, body) = Panel<WinMessagePanel>("WinPanel", parent, new Vector2(860f, 1000f));
-        panel.titleText = Label(body, "Title", WinMessagePanel.WIN_TITLE, new Vector2(0f, 400f), 80);
-        panel.scoreText = Label(body, "Score", "0", new Vector2(0f, 250f), 70);
-        Label(body, "ScoreCaption", "Score", new Vector2(0f, 320f), 36);
-        panel.starImage = BattleLook.AddImage(BattleLook.Rect("Stars", body, new Vector2(0f, 130f), new Vector2(360f, 110f)), Color.white);
+        var (panel, body) = Panel<WinMessagePanel>("WinPanel", parent, new Vector2(860f, WinMessagePanel.FULL_HEIGHT));
+        var top = Edge(body, "Top", top: true, 95f);
+        panel.titleText = Label(top, "Title", WinMessagePanel.WIN_TITLE, Vector2.Zero, 80);
+        Label(top, "ScoreCaption", "Score", new Vector2(0f, -92f), 36);
+        panel.scoreText = Label(top, "Score", "0", new Vector2(0f, -155f), 70);
+        panel.starImage = BattleLook.AddImage(BattleLook.Rect("Stars", top, new Vector2(0f, -265f), new Vector2(360f, 110f)), Color.white);
         panel.starSprite1 = SharePicture.StarRow(1);
         panel.starSprite2 = SharePicture.StarRow(2);
         panel.starSprite3 = SharePicture.StarRow(3);
         panel.starImage.sprite = SharePicture.StarRow(0);
-        panel.starGainedText = Label(body, "StarGained", "0", new Vector2(-260f, 0f), 56, 240f);
-        panel.energyGainedText = Label(body, "LifeGained", "0", new Vector2(0f, 0f), 56, 240f);
-        panel.diamondGainedText = Label(body, "DiamondGained", "0", new Vector2(260f, 0f), 56, 240f);
-        Label(body, "StarCaption", "Stars", new Vector2(-260f, -60f), 32, 240f);
-        Label(body, "LifeCaption", "Hearts", new Vector2(0f, -60f), 32, 240f);
-        Label(body, "DiamondCaption", "Diamonds", new Vector2(260f, -60f), 32, 240f);
-        (panel.goldObject, panel.goldText) = DamageRow(body, -150f);
-        panel.shareButton = Button(body, "Share", "Share", new Vector2(-200f, -300f), panel.PressShare);
-        panel.watchAdsBtn = Button(body, "Video", "Watch video", new Vector2(200f, -300f), panel.ClickWatchAds);
-        Button(body, "Ok", "OK", new Vector2(0f, -430f), panel.PressOk);
+        panel.starGainedText = Label(top, "StarGained", "0", new Vector2(-260f, -375f), 56, 240f);
+        panel.energyGainedText = Label(top, "LifeGained", "0", new Vector2(0f, -375f), 56, 240f);
+        panel.diamondGainedText = Label(top, "DiamondGained", "0", new Vector2(260f, -375f), 56, 240f);
+        Label(top, "StarCaption", "Stars", new Vector2(-260f, -432f), 32, 240f);
+        Label(top, "LifeCaption", "Hearts", new Vector2(0f, -432f), 32, 240f);
+        Label(top, "DiamondCaption", "Diamonds", new Vector2(260f, -432f), 32, 240f);
+        (panel.goldObject, panel.goldText) = DamageRow(top, -545f);
+        // Where the share went is said on the panel, above the buttons.
+        var bottom = Edge(body, "Bottom", top: false, 0f);
+        panel.shareResultText = Label(bottom, "ShareResult", "", new Vector2(0f, 322f), 30, 780f);
+        panel.shareResultText.wrap = true;
+        panel.shareResultText.bestFit = true;
+        panel.shareResultText.resizeTextMinSize = 24;
+        panel.shareResultText.resizeTextMaxSize = 30;
+        panel.shareResultText.rectTransform.sizeDelta = new Vector2(780f, 72f);
+        panel.shareButton = Button(bottom, "Share", "Share", new Vector2(-200f, 230f), panel.PressShare);
+        panel.watchAdsBtn = Button(bottom, "Video", "Watch video", new Vector2(200f, 230f), panel.ClickWatchAds);
+        Button(bottom, "Ok", "OK", new Vector2(0f, 100f), panel.PressOk);
         return panel;
     }
 
     private static LoseMessagePanel CreateLosePanel(Transform parent)
     {
-        var (panel, body) = Panel<LoseMessagePanel>("LosePanel", parent, new Vector2(860f, 760f));
-        Label(body, "Title", "level\nfailed", new Vector2(0f, 220f), 80);
-        (panel.goldObject, panel.goldText) = DamageRow(body, 20f);
-        Button(body, "Replay", "Replay", new Vector2(-200f, -250f), panel.PressReplay);
-        Button(body, "Ok", "OK", new Vector2(200f, -250f), panel.PressOk);
+        var (panel, body) = Panel<LoseMessagePanel>("LosePanel", parent, new Vector2(860f, 620f));
+        var top = Edge(body, "Top", top: true, 150f);
+        Label(top, "Title", "level\nfailed", Vector2.Zero, 80);
+        // The middle says what happened and what a replay costs; the final level shows its damage there instead.
+        panel.hintText = Label(top, "Hint", LoseMessagePanel.HINT, new Vector2(0f, -175f), 38, 760f);
+        panel.hintText.rectTransform.sizeDelta = new Vector2(760f, 110f);
+        (panel.goldObject, panel.goldText) = DamageRow(top, -175f);
+        var bottom = Edge(body, "Bottom", top: false, 0f);
+        Button(bottom, "Replay", "Replay", new Vector2(-200f, 110f), panel.PressReplay);
+        Button(bottom, "Ok", "OK", new Vector2(200f, 110f), panel.PressOk);
         return panel;
     }
 

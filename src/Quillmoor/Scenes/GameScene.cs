@@ -17,6 +17,12 @@ public sealed class GameScene : ISceneBuilder
     /// <summary>The strip below the player's card panel: score meter and collection goals.</summary>
     public const float FOOT_Y = -912f;
 
+    public const string SCORE_CAPTION = "Score";
+    public const string MOVES_CAPTION = "Moves";
+    public const string COLLECT_CAPTION = "Collect";
+    public const int CAPTION_SIZE = 28;
+    public static readonly Color CaptionColor = new(1f, 0.85f, 0.45f);
+
     public string Name => Constant.Scene.Game;
 
     // Managers the level needs (player data, cards, levels) may not exist yet when a level is the
@@ -174,12 +180,14 @@ public sealed class GameScene : ISceneBuilder
         BattleLook.AddImage(bar, new Color(0f, 0f, 0f, 0.45f));
         ui.levelNameText = BattleLook.AddText(BattleLook.Rect("LevelName", bar, new Vector2(-360f, 0f), new Vector2(340f, 56f)), "", 34, Color.white);
 
+        // Each counter says what it counts: a caption on the left, the number on the right.
         var score = BattleLook.Rect("Score", bar, new Vector2(-40f, 0f), new Vector2(300f, 56f));
-        var scoreText = BattleLook.AddText(score, "0", 36, Color.white);
-        ui.scoreText = scoreText;
+        BattleLook.AddText(BattleLook.Rect("Caption", score, new Vector2(-70f, 0f), new Vector2(140f, 56f)), SCORE_CAPTION, CAPTION_SIZE, CaptionColor, TextAnchor.MiddleRight);
+        ui.scoreText = BattleLook.AddText(BattleLook.Rect("Number", score, new Vector2(80f, 0f), new Vector2(140f, 56f)), "0", 36, Color.white, TextAnchor.MiddleLeft);
 
         var movesRt = BattleLook.Rect("Moves", bar, new Vector2(230f, 0f), new Vector2(200f, 56f), active: false);
-        ui.movesLeftText = BattleLook.AddText(movesRt, "", 36, Color.white);
+        BattleLook.AddText(BattleLook.Rect("Caption", movesRt, new Vector2(-40f, 0f), new Vector2(120f, 56f)), MOVES_CAPTION, CAPTION_SIZE, CaptionColor, TextAnchor.MiddleRight);
+        ui.movesLeftText = BattleLook.AddText(BattleLook.Rect("Number", movesRt, new Vector2(65f, 0f), new Vector2(80f, 56f)), "", 36, Color.white, TextAnchor.MiddleLeft);
         ui.movesCounter = movesRt.gameObject;
 
         var timerRt = BattleLook.Rect("Timer", bar, new Vector2(230f, 0f), new Vector2(200f, 56f), active: false);
@@ -216,6 +224,10 @@ public sealed class GameScene : ISceneBuilder
         if (goal is LevelGoalCollected collected)
         {
             var layout = BattleLook.Rect("CollectionGoals", canvas, new Vector2(0f, FOOT_Y - 14f), new Vector2(125f, 56f), active: false);
+            // The caption hangs off the layout's left edge, so it stays beside however many goals there are.
+            var collectCaption = BattleLook.Rect("Caption", layout, new Vector2(-120f, 0f), new Vector2(220f, 56f));
+            collectCaption.anchorMin = collectCaption.anchorMax = new Vector2(0f, 0.5f);
+            BattleLook.AddText(collectCaption, COLLECT_CAPTION, CAPTION_SIZE, CaptionColor, TextAnchor.MiddleRight);
             for (int i = 0; i < ConstantHelper.MAX_CARD_IN_DECK; i++)
             {
                 var p = BattleLook.Rect("Goal" + i, layout, new Vector2(-187.5f + 125f * i, 0f), new Vector2(110f, 56f));

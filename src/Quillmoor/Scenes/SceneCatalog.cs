@@ -38,6 +38,7 @@ public static class SceneCatalog
     /// </summary>
     public static void BuildScene(ISceneBuilder builder)
     {
+        PlayRecord.Scene(builder.Name);
         new GameObject("EventSystem").AddComponent<EventSystem>();
         builder.Build();
     }

@@ -17,6 +17,12 @@ public sealed class TutorialManager : Singleton<TutorialManager>
 
     public bool IsCardInfoAllow => isCardInfoAllow;
 
+    /// <summary>
+    /// The build carries the tutorial's scripts. Without them every lesson counts as done, so the
+    /// menus it gates (the map's dragging, the side bar, the shop button) stay usable.
+    /// </summary>
+    public bool HasTutorialScripts => false;
+
     /// <summary>True when a script for the current level is still to be played. No scripts are loaded yet.</summary>
     public bool IsTutorial() => false;
 
@@ -44,6 +50,28 @@ public sealed class TutorialManager : Singleton<TutorialManager>
     /// <summary>After each successful swap; removes the pointing hand while a tutorial shows it.</summary>
     public void NotifySuccessMove()
     {
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (IsRegisteredInstance) ActionManager.Instance.ActionDelivered += ReceiveAction;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (ActionManager.Exists) ActionManager.Instance.ActionDelivered -= ReceiveAction;
+    }
+
+    /// <summary>The last action a running script was told of; actions outside a script are ignored.</summary>
+    public PlayerAction LastAction { get; private set; }
+
+    /// <summary>A screen reported what the player did (through the action manager).</summary>
+    public void ReceiveAction(PlayerAction action)
+    {
+        if (!tutorialStarted) return;
+        LastAction = action;
     }
 
     public void SetGameManagerPause(GManager? gameManager, bool pause)

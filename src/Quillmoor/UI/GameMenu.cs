@@ -122,6 +122,13 @@ public sealed class WinMessagePanel : MessagePanel
     public const string WIN_TITLE = "You Win!";
     public const int SCORE_STEP = 150;
 
+    /// <summary>The body's height with the final level's damage row, and without it (no blank band where it would be).</summary>
+    public const float FULL_HEIGHT = 1070f;
+    public const float COMPACT_HEIGHT = 960f;
+
+    /// <summary>Says where a share went (or why it did not), under the rewards.</summary>
+    public Text? shareResultText;
+
     public Text? scoreText;
     public Text? starGainedText;
     public Text? diamondGainedText;
@@ -154,10 +161,18 @@ public sealed class WinMessagePanel : MessagePanel
         if (goldObject is not null) goldText ??= goldObject.GetComponentInChildren<Text>(includeInactive: true);
     }
 
+    /// <summary>The body fits what it shows: the damage row's band is there only on the final level.</summary>
+    private void FitBody(bool goldShown)
+    {
+        if (panelBody?.rectTransform is { } body) body.sizeDelta = new Vector2(body.sizeDelta.X, goldShown ? FULL_HEIGHT : COMPACT_HEIGHT);
+        CountUp.SetText(shareResultText, "");
+    }
+
     public void ShowNormalPanel(int score, Reward reward)
     {
         CountUp.SetText(titleText, WIN_TITLE);
         if (goldObject is not null) goldObject.SetActive(false);
+        FitBody(goldShown: false);
         if (watchAdsBtn is not null) watchAdsBtn.SetActive(NetworkReachability.IsReachable);
         var sprite = reward.star switch { 1 => starSprite1, 2 => starSprite2, 3 => starSprite3, _ => null };
         if (sprite is not null && starImage is not null) starImage.sprite = sprite;
@@ -169,6 +184,7 @@ public sealed class WinMessagePanel : MessagePanel
     {
         CountUp.SetText(titleText, WIN_TITLE);
         if (goldObject is not null) goldObject.SetActive(true);
+        FitBody(goldShown: true);
         if (watchAdsBtn is not null) watchAdsBtn.SetActive(NetworkReachability.IsReachable);
         var sprite = reward.star switch { 1 => starSprite1, 2 => starSprite2, 3 => starSprite3, _ => null };
         if (sprite is not null && starImage is not null) starImage.sprite = sprite;
@@ -238,9 +254,13 @@ public sealed class WinMessagePanel : MessagePanel
     /// <summary>The store page link put at the end of the share text (a setting).</summary>
     public string storePageLink = "https://quillmoor.example/store";
 
+    /// <summary>What the last share said on the panel ("" before one).</summary>
+    public string ShareMessage => shareResultText?.text ?? m_shareMessage;
+    private string m_shareMessage = "";
+
     public IEnumerator ShareRoutine()
     {
-        shareImage ??= SharePicture.Make(LevelManager.Instance.lastPlayedLevel, starGained);
+        shareImage ??= GameArt.SharePicture(LevelManager.Instance.lastPlayedLevel, starGained);
         yield return null;
         string path = Path.Combine(Application.temporaryCachePath, SHARE_FILE);
         try
@@ -248,18 +268,28 @@ public sealed class WinMessagePanel : MessagePanel
             Runtime.Storage.CreateDirectory(Application.temporaryCachePath);
             Runtime.Storage.ReplaceAtomically(path, PngEncoder.Encode(shareImage));
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LogHelper.LogError("Could not write the share picture to " + path + ": " + e.Message);
+            SayShared("The picture could not be made: " + e.Message);
             yield break;
         }
         var share = Runtime.GetService<IShareService>();
         if (share is null)
         {
             LogHelper.LogWarning("No share service on this platform; the picture was saved to " + path + ".");
+            SayShared("Picture saved to " + path);
             yield break;
         }
-        share.Share(path, GetShareString());
+        var outcome = share.Share(path, GetShareString());
+        if (!outcome.Succeeded) LogHelper.LogWarning("Sharing the win failed: " + outcome.Message);
+        SayShared(outcome.Message);
+    }
+
+    private void SayShared(string message)
+    {
+        m_shareMessage = message;
+        CountUp.SetText(shareResultText, message);
     }
 
     public string GetShareString() =>
@@ -275,8 +305,13 @@ public sealed class WinMessagePanel : MessagePanel
 /// <summary>The lose panel: replay the level or go back to the map.</summary>
 public sealed class LoseMessagePanel : MessagePanel
 {
+    public const string HINT = "All your minions fell.\nA replay costs no heart.";
+
     public Text? goldText;
     public GameObject? goldObject;
+
+    /// <summary>What happened and what a replay costs; the final level's damage row takes its place.</summary>
+    public Text? hintText;
 
     protected override void Awake()
     {
@@ -287,6 +322,7 @@ public sealed class LoseMessagePanel : MessagePanel
     public override void ShowPanel(Action? action = null)
     {
         if (goldObject is not null) goldObject.SetActive(false);
+        if (hintText is not null) hintText.gameObject.SetActive(true);
         base.ShowPanel(action);
         LevelSound.Effect(SoundEffect.Lose);
         LevelSound.FadeOutMusic();
@@ -297,6 +333,7 @@ public sealed class LoseMessagePanel : MessagePanel
     {
         ShowPanel(null);
         if (goldObject is not null) goldObject.SetActive(true);
+        if (hintText is not null) hintText.gameObject.SetActive(false);
         if (gameObject.activeInHierarchy) StartRoutine(CountUp.Routine(goldText, damageDone, 1));
         else CountUp.SetText(goldText, damageDone);
     }

@@ -19,7 +19,7 @@ public enum MenuPanel
 /// time (plus the global menu over everything) and switches scenes behind the cloud curtain.
 /// Menu templates are factories: each builds its menu under the given parent.
 /// </summary>
-public sealed class MenuManager : Singleton<MenuManager>
+public sealed class MenuManager : Singleton<MenuManager>, IShopReporter
 {
     public const string MENU_PARENT_NAME = "Menus";
     public const string MAIN_MENU_SCENE = "MainMenu";
@@ -69,6 +69,25 @@ public sealed class MenuManager : Singleton<MenuManager>
         }
     }
 
+    /// <summary>
+    /// Makes the menus whose templates were set after the first run (a run that began in a level
+    /// and then reached the main menu); menus already made are kept.
+    /// </summary>
+    public void CreateMissingMenus()
+    {
+        if (_menuParent == null) return;
+        if (mainMenu is not null && MainMenu.Instance is null) Hide(mainMenu(_menuParent));
+        if (gameMenu is not null && GameMenu.Instance is null) Hide(gameMenu(_menuParent));
+        if (globalMenu is not null && GlobalMenu.Instance is null) globalMenu(_menuParent);
+        if (startMenu is not null && StartMenu.Instance is null) Hide(startMenu(_menuParent));
+        if (arenaMenu is not null && ArenaMenu.Instance is null) Hide(arenaMenu(_menuParent));
+
+        static void Hide(Menu? menu)
+        {
+            if (menu != null) menu.gameObject.SetActive(false);
+        }
+    }
+
     public void OpenMenu(Menu? menuInstance)
     {
         if (menuInstance == null)
@@ -97,6 +116,13 @@ public sealed class MenuManager : Singleton<MenuManager>
         if (_menuStack.Count > 0 && _menuStack.Peek() != null) _menuStack.Peek().gameObject.SetActive(true);
     }
 
+    /// <summary>Remembers where the world map is scrolled, so a return from a level opens it there.</summary>
+    public void UpdateWorldMapScrollPosition()
+    {
+        var map = Runtime.FindObjectOfType<WorldMap>(includeInactive: false);
+        if (map?.scrollRect is { } scroll) worldMapScrollPosition = scroll.verticalNormalizedPosition;
+    }
+
     public void SceneToMainMenu() => StartRoutine(SceneToMainMenuRoutine());
 
     /// <summary>
@@ -121,6 +147,23 @@ public sealed class MenuManager : Singleton<MenuManager>
     }
 
     public IEnumerator CloudTransition() => TransitionManager.CloudTransitionRoutine();
+
+    /// <summary>The purchase manager reports a bought item to the main menu.</summary>
+    public void PurchaseSuccess(ShopItemType item)
+    {
+        if (MainMenu.Instance is { } menu) menu.ObtainItem(item);
+    }
+
+    public void PurchaseFail(string failReason)
+    {
+        if (MainMenu.Instance is { } menu) menu.ShopPurchaseFail(failReason);
+    }
+
+    public void NotEnoughDiamonds(string message)
+    {
+        LevelSound.Effect(SoundEffect.BuyItemFail);
+        GlobalMenu.Instance?.ShowBanner(message);
+    }
 }
 
 /// <summary>Loads the level and arena scenes in the background behind the cloud curtain.</summary>

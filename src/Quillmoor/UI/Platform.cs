@@ -2,11 +2,18 @@ using System.IO.Compression;
 
 namespace Quillmoor.UI;
 
-/// <summary>Opens the platform's share sheet with a file attached; provided by hosts that have one.</summary>
+/// <summary>
+/// Shares a picture file with a text the platform's way (a share sheet on a phone; on a desktop,
+/// the pictures folder and the clipboard); provided by hosts that have one.
+/// </summary>
 public interface IShareService
 {
-    void Share(string filePath, string text);
+    /// <summary>Shares the picture at <paramref name="filePath"/> with <paramref name="text"/>; says where they went, or why not.</summary>
+    ShareOutcome Share(string filePath, string text);
 }
+
+/// <summary>How a share went, in words a player reads on the panel.</summary>
+public readonly record struct ShareOutcome(bool Succeeded, string Message);
 
 /// <summary>Whether the device can reach the network at all (the video offer needs it).</summary>
 public static class NetworkReachability

@@ -253,7 +253,11 @@ public class MenuAndPanelTests
     private sealed class RecordingShare : IShareService
     {
         public readonly List<(string path, string text)> Shared = new();
-        public void Share(string filePath, string text) => Shared.Add((filePath, text));
+        public ShareOutcome Share(string filePath, string text)
+        {
+            Shared.Add((filePath, text));
+            return new ShareOutcome(true, "Picture saved to /pictures/win.png.");
+        }
     }
 
     [Fact]
@@ -273,6 +277,23 @@ public class MenuAndPanelTests
         var bytes = host.Runtime.Storage.ReadAllBytes(path);
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, bytes.Take(4).ToArray());
         Assert.StartsWith("OMG! I cleared level 7 with 3 stars", text);
+        Assert.Equal("Picture saved to /pictures/win.png.", panel.ShareMessage);   // the panel says where it went
+    }
+
+    [Fact]
+    public void Sharing_without_a_share_service_says_where_the_picture_was_saved()
+    {
+        var host = LevelCatalogueTests.Host();
+        LevelManager.Instance.PrepareLevel(3);
+        var panel = WinPanel();
+        panel.shareResultText = new GameObject("ShareResult", ui: true, active: true, parent: panel.panelBody!.transform).AddComponent<Text>();
+        host.RunFrames(1);
+        panel.ShowNormalPanel(100, new Reward { star = 1 });
+        panel.PressShare();
+        host.RunFrames(3);
+        Assert.StartsWith("Picture saved to ", panel.shareResultText.text);
+        Assert.EndsWith("shared img.png", panel.shareResultText.text);
+        Assert.True(host.Runtime.Storage.FileExists(panel.shareResultText.text["Picture saved to ".Length..]));
     }
 
     private static GeneralMessagePanel Dialog()

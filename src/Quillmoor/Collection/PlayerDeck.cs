@@ -1,7 +1,0 @@
-namespace Quillmoor.Collection;
-
-/// <summary>A deck as a list of cards (the arena deals its deck in this form).</summary>
-public class PlayerDeck
-{
-    public List<CardAsset> minions = new();
-}
