@@ -36,7 +36,14 @@ public static class Program
         if (request.Verb is not null)
         {
             var verb = verbs.First(v => v.Name == request.Verb);
-            return verb.Run(request.VerbArgs, output, error);
+            if (CommandHelp.Asked(request.VerbArgs))
+            {
+                output.Write(CommandHelp.Text(verb, request.VerbArgs));
+                return ExitOk;
+            }
+            int code = verb.Run(request.VerbArgs, output, error);
+            if (code == ExitUsage && CommandHelp.Suggestion(verb, request.VerbArgs) is { } hint) error.WriteLine(hint);
+            return code;
         }
 
         var launch = request.Launch;
