@@ -30,12 +30,14 @@ public partial class DataManager
         _jsonSaver.LocalSaveSucceeded = () =>
         {
             lastSaveFailure = null;
-            m_writtenShape = RecordShape();
+            // Once this run has written, the files follow memory from here on.
+            m_loadedShape = null;
         };
     }
 
-    // The record as it was last read from or written to the files, its stamps left out.
-    private string? m_writtenShape;
+    // The record as it was read from the files at start-up, its stamps left out; null once this
+    // run has saved (or when there was nothing to read).
+    private string? m_loadedShape;
 
     /// <summary>The record, settings and friends as text without the stamps every save changes (revision, time, device, version).</summary>
     private string RecordShape()
@@ -79,7 +81,7 @@ public partial class DataManager
             KeepPlayerOverBrokenSettings();
             loaded = true;
             isSafeToSave = true;
-            if (Runtime.Storage.FileExists(_jsonSaver.PathOf(JsonSaver.SAVE_FILE))) m_writtenShape = RecordShape();
+            if (Runtime.Storage.FileExists(_jsonSaver.PathOf(JsonSaver.SAVE_FILE))) m_loadedShape = RecordShape();
             yield break;
         }
         hacked = true;
@@ -271,7 +273,7 @@ public partial class DataManager
     private void SaveIfSafe()
     {
         if (hacked || !loaded || !isSafeToSave) return;
-        if (m_writtenShape is not null && RecordShape() == m_writtenShape)
+        if (m_loadedShape is not null && RecordShape() == m_loadedShape)
         {
             _jsonSaver.AppendPendingLogs(GetBaseData());
             return;
