@@ -139,4 +139,27 @@ public class SaveCommandTests
         Assert.True(output.Contains($"kept aside: '{folder}' (xd.sav, xf.sav, xh.sav, xs.sav)"), output);
         Assert.Equal(bytes[..^1], File.ReadAllBytes(Path.Combine(folder!, "xd.sav")));
     }
+
+    [Fact]
+    public void A_level_started_from_the_command_line_on_a_held_record_stops_with_the_suspended_message()
+    {
+        using var temp = new TempFolder();
+        SaveInto(temp.Path, development: true);
+        string xd = Path.Combine(temp.Path, "xd.sav");
+        File.WriteAllText(xd, File.ReadAllText(xd).Replace("\"totalDiamond\":27", "\"totalDiamond\":9999"), new UTF8Encoding(false));
+        var before = Directory.GetFiles(temp.Path).ToDictionary(f => f, File.ReadAllBytes);
+
+        bool played = false;
+        var error = new StringWriter();
+        int code = Program.Run(new[] { "--data-dir", temp.Path, "--dev", "--level", "1" }, new StringWriter(), error, (_, _) => { played = true; return 0; });
+        Assert.Equal(Program.ExitFailure, code);
+        Assert.False(played);
+        Assert.Contains("--level 1 cannot start: Your progress is held for review: the record does not match its digest.", error.ToString());
+        foreach (var (f, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(f));
+
+        // A sound record plays.
+        using var sound = new TempFolder();
+        SaveInto(sound.Path, development: true);
+        Assert.Equal(0, Program.Run(new[] { "--data-dir", sound.Path, "--dev", "--level", "1" }, new StringWriter(), new StringWriter(), (_, _) => 0));
+    }
 }

@@ -59,7 +59,7 @@ public class SimulateLevelCommandTests
     [InlineData("3 --runs 999999999999", "--runs wants a whole number of at least 1 and at most 2147483647, not '999999999999'")]
     [InlineData("3 --parallel 5000", "at least 1 and at most 1024")]
     [InlineData("3 --seed 99999999999", "at least -2147483648 and at most 2147483647")]
-    [InlineData("99999999999", "no level 99999999999; choose 0 to 50")]
+    [InlineData("99999999999", "not '99999999999'")]
     [InlineData("3 --parallel x", "whole number")]
     [InlineData("3 --deck 3005,nope", "'nope'")]
     [InlineData("3 --deck 1,2,3,4,5", "1 to 4 card keys")]

@@ -49,7 +49,17 @@ public sealed class SimulateLevelCommand : ISimulateVerb
     {
         if (!TryParse(args, error, out var o)) return 2;
 
-        if (!LevelIndexCheck(o.Level, error)) return 2;
+        if (LaunchCheck.LevelError("simulate level", o.Level, arenaAllowed: true) is { } levelError)
+        {
+            error.WriteLine(levelError);
+            return 2;
+        }
+        if (o.Deck is not null && LaunchCheck.CardKeysError("simulate level --deck", o.Deck, LaunchCheck.CardKeys()) is { } deckError)
+        {
+            error.WriteLine(deckError);
+            return 2;
+        }
+
         if (ContentFolder.Open(o.ContentDir, "simulate level", error) is not { } content) return 1;
         if (!ContentFolder.Check(content, "simulate level", error, out var report))
         {
@@ -184,13 +194,6 @@ public sealed class SimulateLevelCommand : ISimulateVerb
         return (Math.Max(0, centre - half), Math.Min(1, centre + half));
     }
 
-    private static bool LevelIndexCheck(int level, TextWriter error)
-    {
-        if (level is >= 0 and <= ConstantHelper.LAST_NORMAL_LEVEL_INDEX or ConstantHelper.FINAL_LEVEL_INDEX or Constant.Level.ArenaLevelIndex) return true;
-        error.WriteLine($"simulate level: no level {level}; choose 0 to {ConstantHelper.LAST_NORMAL_LEVEL_INDEX}, {ConstantHelper.FINAL_LEVEL_INDEX} (the final level) or {Constant.Level.ArenaLevelIndex} (the arena).");
-        return false;
-    }
-
     private sealed record Options(int Level, int Runs, int Seed, IReadOnlyList<string>? Deck, int Parallel, int DeckLevel, string? ContentDir);
 
     private static bool TryParse(IReadOnlyList<string> args, TextWriter error, out Options options)
@@ -244,15 +247,15 @@ public sealed class SimulateLevelCommand : ISimulateVerb
                     }
                     break;
                 default:
-                    if (level is null && long.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n))
+                    if (level is null && long.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) && n is >= int.MinValue and <= int.MaxValue)
                     {
-                        if (n is >= int.MinValue and <= int.MaxValue)
-                        {
-                            level = (int)n;
-                            break;
-                        }
-                        // A number too large for a level is no level either; the message gives the choices.
-                        error.WriteLine($"simulate level: no level {a}; choose 0 to {ConstantHelper.LAST_NORMAL_LEVEL_INDEX}, {ConstantHelper.FINAL_LEVEL_INDEX} (the final level) or {Constant.Level.ArenaLevelIndex} (the arena).");
+                        level = (int)n;
+                        break;
+                    }
+                    if (level is null && !a.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        // Also a number too large for any level: the message gives the choices.
+                        error.WriteLine(LaunchCheck.NotALevel("simulate level", a, arenaAllowed: true));
                         return false;
                     }
                     error.WriteLine($"simulate level: unknown option '{a}'.");
