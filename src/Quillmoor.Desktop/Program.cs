@@ -93,13 +93,13 @@ public static class Program
     /// show, so no picture or music track stalls a frame the first time it is needed. Whatever a
     /// frame needs before the workers reach it is made on the spot, once.
     /// </summary>
-    private static void MakeMediaAhead(ILogSink log)
+    private static void MakeMediaAhead(ILogSink log, bool sounds)
     {
         _ = Task.Run(() =>
         {
             try
             {
-                GameMedia.MakeAll();
+                GameMedia.MakeAll(sounds: sounds);
             }
             catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException)
             {
@@ -148,7 +148,7 @@ public static class Program
         runtime.SetService<IShareService>(new DesktopShareService(PicturesFolder.Resolve(), new WindowClipboard()));
         if (runtime.GetService<IPlayRecordSink>() is PlayRecordWriter record) host.BeforeStep = record.CaptureInput;
         runtime.Scenes.LoadImmediate(scene);
-        MakeMediaAhead(log);
+        MakeMediaAhead(log, audio.IsReady);
         return host.Run(runtime, audio);
     }
 }

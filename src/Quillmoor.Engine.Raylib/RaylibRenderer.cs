@@ -298,6 +298,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.GenTextureMipmaps(ref entry.Texture);
         RL.SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
         RL.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
+        // Nothing samples the pixels on this side once the graphics card has them.
+        sprite.GiveUpImage();
         return entry;
     }
 

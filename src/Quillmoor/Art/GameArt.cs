@@ -169,7 +169,7 @@ public static partial class GameArt
     public static void MakeAll(IEnumerable<Sprite>? extra = null)
     {
         var sprites = All.Concat(extra ?? Array.Empty<Sprite>()).Distinct().Where(s => !s.IsMade).ToArray();
-        Parallel.ForEach(sprites, static s => s.GetImage());
+        Parallel.ForEach(sprites, static s => s.MakeAhead());
     }
 
     private static partial IEnumerable<Sprite> OtherSprites();

@@ -187,8 +187,8 @@ internal static class Instruments
     {
         const int RATE = Dsp.RATE / 2;
         int half = n / 2 + 2;
-        var pool = System.Buffers.ArrayPool<float>.Shared;
-        var low = pool.Rent(half);
+        // A buffer of its own: the shared pool would keep one per core after the music is made.
+        var low = new float[half];
         var phases = new float[voices];
         for (int k = 0; k < voices; k++) phases[k] = (k * 0.618f) % 1f;
         var f = new Svf();
@@ -220,7 +220,6 @@ internal static class Instruments
             int j = i >> 1;
             b[i] += (i & 1) == 0 ? low[j] : 0.5f * (low[j] + low[j + 1]);
         }
-        pool.Return(low);
     }
 
     private static void Flute(Span<float> b, int n, float hz, float hold, float vel, uint seed)

@@ -24,11 +24,11 @@ internal static class MusicRenderer
             lengths[k] = Math.Min(frames, Instruments.Length(events[k].Inst, events[k].Beats * spb));
         }
 
-        // Notes are rendered side by side in batches, each into its own pooled buffer, then mixed
-        // in order; the batch bounds the memory held at once.
+        // Notes are rendered side by side in batches, each into its slot's buffer, then mixed in
+        // order; the batch bounds the memory held at once. The buffers are this call's own (a
+        // shared pool would keep them per core long after the music is made).
         const int BATCH = 128;
         var rendered = new float[BATCH][];
-        var pool = System.Buffers.ArrayPool<float>.Shared;
         for (int first = 0; first < events.Count; first += BATCH)
         {
             int count = Math.Min(BATCH, events.Count - first);
@@ -37,11 +37,11 @@ internal static class MusicRenderer
             {
                 int k = batchStart + j;
                 var e = events[k];
-                var buffer = pool.Rent(lengths[k]);
+                var buffer = rendered[j];
+                if (buffer is null || buffer.Length < lengths[k]) rendered[j] = buffer = new float[lengths[k]];
                 var voice = buffer.AsSpan(0, lengths[k]);
                 voice.Clear();
                 Instruments.Play(e.Inst, voice, Dsp.MidiToHz(e.Midi), e.Beats * spb, e.Velocity, (uint)e.Seed);
-                rendered[j] = buffer;
             });
             for (int j = 0; j < count; j++)
             {
@@ -57,7 +57,6 @@ internal static class MusicRenderer
                 int head = Math.Min(voice.Length, frames - starts[k]);
                 Mix(voice[..head], starts[k], left, right, send, gl, gr, wet);
                 if (head < voice.Length) Mix(voice[head..], 0, left, right, send, gl, gr, wet);
-                pool.Return(rendered[j]);
             }
         }
 
