@@ -48,7 +48,7 @@ public sealed class SystemdNotifications : INotificationScheduler
         if (!m_toldUnavailable)
         {
             m_toldUnavailable = true;
-            m_log.Write(LogLevel.Info, "No notification was scheduled for when the hearts are full: this session has no user systemd to deliver it after the game quits"
+            m_log.Write(LogLevel.Info, "No notification was scheduled for when the hearts are full: the session's user systemd could not take the timer that delivers it after the game quits"
                 + (output.Length > 0 ? $" ({output.Trim()})." : "."));
         }
     }

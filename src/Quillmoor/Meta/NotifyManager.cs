@@ -71,7 +71,10 @@ public sealed class NotifyManager : Singleton<NotifyManager>
     {
         int missing = ConstantHelper.MAX_LIFE - totalLife;
         if (missing <= 0) return now.AddHours(24);
-        if (nextLifeTime > now) return nextLifeTime.AddMinutes((missing - 1) * (double)minutesPerHeart);
+        // A next-heart time beyond what a full refill takes is no heart on its way (an unset date
+        // reads as the largest one), and must not push the reminder past the calendar's end.
+        var latest = now.AddMinutes(ConstantHelper.MAX_LIFE * (double)Math.Max(minutesPerHeart, 1));
+        if (nextLifeTime > now && nextLifeTime <= latest) return nextLifeTime.AddMinutes((missing - 1) * (double)minutesPerHeart);
         return now.AddHours(24);
     }
 }

@@ -36,6 +36,13 @@ public sealed class NotifyManagerTests
     }
 
     [Fact]
+    public void An_unset_next_heart_time_schedules_a_day_later_instead_of_failing()
+    {
+        Assert.Equal(NOW.AddHours(24), NotifyManager.CalculateNextNotificationDate(NOW, 2, DateTime.MaxValue, 25));
+        Assert.Equal(NOW.AddHours(24), NotifyManager.CalculateNextNotificationDate(NOW, 2, DateTime.MinValue, 25));
+    }
+
+    [Fact]
     public void Leaving_schedules_one_notification_and_coming_back_removes_it()
     {
         var scheduler = new FakeScheduler();
