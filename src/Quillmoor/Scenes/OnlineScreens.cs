@@ -20,8 +20,8 @@ public sealed class LeaderboardPanelProvider : IMainMenuPanelProvider
 
 public static class OnlineScreens
 {
-    private static readonly Color RowColor = new(0.98f, 0.93f, 0.80f, 1f);
-    private static readonly Color OwnRowColor = new(1f, 0.86f, 0.45f, 1f);
+    private static readonly Color RowColor = new(0.92f, 0.83f, 0.64f, 1f);
+    private static readonly Color OwnRowColor = new(1f, 0.78f, 0.32f, 1f);
     private static readonly Color BoxColor = new(0.30f, 0.18f, 0.09f, 0.85f);
 
     public static LeaderboardPanel CreateLeaderboardPanel(Transform parent)
@@ -55,6 +55,7 @@ public static class OnlineScreens
         panel.statusText = MenuWidgets.Label(body, "Status", "", new Vector2(0f, -630f), 34, width: 860f, height: 120f);
 
         panel.accountPanel = CreateAccountPanel(parent);
+        if (panel.accountPanel.fbButton is { } fb) fb.onReplaced = panel.ForgetBoard;
         return panel;
     }
 
@@ -62,9 +63,8 @@ public static class OnlineScreens
     {
         var rt = BattleLook.Rect("Row", container, Vector2.Zero, new Vector2(860f, 136f));
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+        // A plain light band: ink on it reads at a glance, and the own row stands out in gold.
         var back = BattleLook.AddImage(rt, RowColor);
-        back.sprite = GameArt.CounterPill;
-        back.sliced = true;
         var item = rt.gameObject.AddComponent<LeaderboardItem>();
         item.background = back;
         item.ownColor = OwnRowColor;
@@ -80,7 +80,7 @@ public static class OnlineScreens
 
         var gold = BattleLook.Rect("GoldPanel", rt, new Vector2(310f, 0f), new Vector2(120f, 90f));
         BattleLook.AddImage(BattleLook.Rect("GoldIcon", gold, new Vector2(-30f, 0f), new Vector2(64f, 64f)), Color.white).sprite = GameArt.AttackIcon(AttackType.Critical);
-        item.textGoldAmount = BattleLook.AddText(BattleLook.Rect("Gold", gold, new Vector2(28f, 0f), new Vector2(70f, 80f)), "0", 40, MenuWidgets.Ink, TextAnchor.MiddleLeft);
+        item.textGoldAmount = BattleLook.AddText(BattleLook.Rect("Gold", gold, new Vector2(40f, 0f), new Vector2(70f, 80f)), "0", 40, MenuWidgets.Ink, TextAnchor.MiddleLeft);
         item.textGoldAmount.outlineWidth = 0f;
         item.goldPanel = gold.gameObject;
 
@@ -93,10 +93,11 @@ public static class OnlineScreens
 
     public static AccountPanel CreateAccountPanel(Transform parent)
     {
-        var (panel, body) = MenuWidgets.Panel<AccountPanel>("AccountPanel", parent, new Vector2(960f, 1460f), ownFader: true);
-        MenuWidgets.Label(body, "Title", "Account", new Vector2(0f, 640f), 72);
+        // As large as the leaderboard it opens over, so nothing of the board shows around it.
+        var (panel, body) = MenuWidgets.Panel<AccountPanel>("AccountPanel", parent, new Vector2(960f, 1560f), ownFader: true);
+        MenuWidgets.Label(body, "Title", "Account", new Vector2(0f, 690f), 72);
         MenuWidgets.CloseButton(body, panel.PressClose);
-        panel.statusText = MenuWidgets.Label(body, "Status", "", new Vector2(0f, 470f), 38, width: 860f, height: 200f);
+        panel.statusText = MenuWidgets.Label(body, "Status", "", new Vector2(0f, 500f), 38, width: 860f, height: 200f);
 
         MenuWidgets.Label(body, "IdCaption", "Id", new Vector2(-340f, 300f), 40, width: 200f);
         var (id, _) = InputBox(body, "IdInput", new Vector2(60f, 300f), new Vector2(620f, 110f), "3 to 32 letters or digits", InputContentType.Name);

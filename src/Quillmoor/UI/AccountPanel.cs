@@ -105,6 +105,9 @@ public sealed class FbButton : Behaviour
     public GameObject? leaderboardButton;
     public AccountPanel? panel;
 
+    /// <summary>Runs once the local record was replaced, before the map reloads.</summary>
+    public Action? onReplaced;
+
     // Kept only between the question and the answer of the replace dialog, never stored or logged.
     private CloudCredential? m_pending;
 
@@ -151,6 +154,9 @@ public sealed class FbButton : Behaviour
             g = data.FinalDamage > LeaderboardPanel.MAX_GOLD_ALLOCATED ? 0 : data.FinalDamage,
         };
         nimbus.SaveLeaderboardScore(id, score.ToJson());
+        // The account's cloud copy now holds the whole record, so signing in elsewhere finds it
+        // (until the next save it held only the linked id).
+        DataManager.Instance.SaveOnline();
         m_pending = null;
         panel?.ShowMessage("Linked! Use '" + id + "' and your password to sign in on another computer.");
     }
@@ -184,7 +190,7 @@ public sealed class FbButton : Behaviour
     {
         NimbusManager.Instance.LoadUserDataRoutine(json =>
         {
-            if (string.IsNullOrEmpty(json))
+            if (string.IsNullOrEmpty(json) || !HoldsProgress(json))
             {
                 // Nothing to load: the player keeps playing their own progress, now under this account.
                 panel?.ShowMessage("Signed in. That account has no saved progress yet, so yours was kept.");
@@ -195,9 +201,15 @@ public sealed class FbButton : Behaviour
             DataManager.Instance.ReplaceByCloud(json);
             if (NimbusManager.Instance.linkedId is { } id) DataManager.Instance.StoreLinkedFbId(id);
             GlobalMenu.Instance?.HideLoadingOverlay();
+            // The panels showed the old progress: they close, and open afresh on the new.
+            onReplaced?.Invoke();
             MenuManager.Instance.SceneToMainMenu();
         });
     }
+
+    /// <summary>A cloud copy that is a record of play, not only the linked id written at linking.</summary>
+    private static bool HoldsProgress(string json) =>
+        JsonSaver.TryConvertJsonToSimplifyData(json) is { } simple && (simple.r > 0 || !string.IsNullOrEmpty(simple.u));
 
     public void LoginFail()
     {

@@ -139,6 +139,27 @@ public sealed class LeaderboardPanel : MessagePanel
 
     public void PressClose() => HidePanel();
 
+    /// <summary>The record was replaced: both panels close and the board is read anew at its next show.</summary>
+    public void ForgetBoard()
+    {
+        if (accountPanel is { opened: true } account) account.HidePanel();
+        base.HidePanel();
+        loaded = false;
+        m_publishedFor = null;
+        savedScore = new LeaderSaveScore();
+    }
+
+    /// <summary>With the account panel open over the board, back closes that panel first.</summary>
+    public override void HidePanel()
+    {
+        if (accountPanel is { opened: true } account)
+        {
+            account.HidePanel();
+            return;
+        }
+        base.HidePanel();
+    }
+
     /// <summary>The own row follows the local save (a level won since the last show).</summary>
     private static void UpdateOwnScore(LeaderScoreProfile row)
     {
