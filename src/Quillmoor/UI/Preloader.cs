@@ -239,6 +239,9 @@ public sealed class Preloader : Behaviour
             Stage = StartupStage.Suspended;
             SetActive(loadingUI, false);
             SetActive(accSuspendPanel, true);
+            // Support needs the account to review it ("quillmoor cloud review clear <account>").
+            if (NimbusManager.Instance.user is { } account && suspendText is not null && !suspendText.text.Contains(account, StringComparison.Ordinal))
+                suspendText.text += "\n\nYour account: " + account;
             yield break;
         }
         m_preloading = true;
