@@ -20,9 +20,9 @@ public sealed class LeaderboardPanelProvider : IMainMenuPanelProvider
 
 public static class OnlineScreens
 {
-    private static readonly Color RowColor = new(0.92f, 0.83f, 0.64f, 1f);
-    private static readonly Color OwnRowColor = new(1f, 0.78f, 0.32f, 1f);
-    private static readonly Color BoxColor = new(0.30f, 0.18f, 0.09f, 0.85f);
+    private static readonly Color s_rowColor = new(0.92f, 0.83f, 0.64f, 1f);
+    private static readonly Color s_ownRowColor = new(1f, 0.78f, 0.32f, 1f);
+    private static readonly Color s_boxColor = new(0.30f, 0.18f, 0.09f, 0.85f);
 
     public static LeaderboardPanel CreateLeaderboardPanel(Transform parent)
     {
@@ -64,10 +64,10 @@ public static class OnlineScreens
         var rt = BattleLook.Rect("Row", container, Vector2.Zero, new Vector2(860f, 136f));
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
         // A plain light band: ink on it reads at a glance, and the own row stands out in gold.
-        var back = BattleLook.AddImage(rt, RowColor);
+        var back = BattleLook.AddImage(rt, s_rowColor);
         var item = rt.gameObject.AddComponent<LeaderboardItem>();
         item.background = back;
-        item.ownColor = OwnRowColor;
+        item.ownColor = s_ownRowColor;
         item.textRank = BattleLook.AddText(BattleLook.Rect("Rank", rt, new Vector2(-380f, 0f), new Vector2(80f, 90f)), "1", 52, MenuWidgets.Ink);
         item.textRank.outlineWidth = 0f;
         item.textName = BattleLook.AddText(BattleLook.Rect("Name", rt, new Vector2(-120f, 0f), new Vector2(420f, 90f)), "", 42, MenuWidgets.Ink, TextAnchor.MiddleLeft);
@@ -127,7 +127,7 @@ public static class OnlineScreens
         var image = BattleLook.AddImage(box, Color.white, raycast: true);
         image.sprite = GameArt.CounterPill;
         image.sliced = true;
-        image.color = BoxColor;
+        image.color = s_boxColor;
         var text = BattleLook.AddText(BattleLook.Rect("Text", box, Vector2.Zero, new Vector2(size.X - 50f, size.Y - 20f)), "", 48, Color.white);
         text.wrap = false;
         var placeholder = BattleLook.AddText(BattleLook.Rect("Placeholder", box, Vector2.Zero, new Vector2(size.X - 50f, size.Y - 20f)), hint, 38, new Color(1f, 1f, 1f, 0.55f));
