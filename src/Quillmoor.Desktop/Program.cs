@@ -145,10 +145,21 @@ public static class Program
             return ExitUsage;
         }
         host.Attach(runtime);
+        var window = new DesktopWindow(runtime.Preferences);
+        // A screenshot run shows the window at its standard size, whatever the player left it at.
+        if (launch.ScreenshotPath is null) window.Restore();
+        runtime.SetService<IWindowService>(window);
         runtime.SetService<IShareService>(new DesktopShareService(PicturesFolder.Resolve(), new WindowClipboard()));
         if (runtime.GetService<IPlayRecordSink>() is PlayRecordWriter record) host.BeforeStep = record.CaptureInput;
         runtime.Scenes.LoadImmediate(scene);
         MakeMediaAhead(log, audio.IsReady);
-        return host.Run(runtime, audio);
+        try
+        {
+            return host.Run(runtime, audio);
+        }
+        finally
+        {
+            if (launch.ScreenshotPath is null) window.Remember();
+        }
     }
 }
