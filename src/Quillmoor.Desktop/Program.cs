@@ -160,6 +160,8 @@ public static class Program
         finally
         {
             if (launch.ScreenshotPath is null) window.Remember();
+            // The built-in cloud service finishes the writes it accepted before the process ends.
+            if (runtime.GetService<ICloudService>() is IAsyncDisposable cloud) cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 }
