@@ -20,9 +20,10 @@ public sealed class CrashReportTests
         string data = Path.Combine(temp.Path, "data");
 
         var crashed = RunWindow(data, kind, "--dev", "--level", "1", "--seed", "4");
-        Assert.True(crashed.code == 1, $"exit {crashed.code}, expected 1 for a crash\n{crashed.stderr}");
+        Assert.True(crashed.code == 1, $"exit {crashed.code}, expected 1 for a crash\n{crashed.stdout}\n{crashed.stderr}");
         var reports = Directory.GetDirectories(data, CrashReports.FOLDER_PREFIX + "*");
-        string folder = Assert.Single(reports);
+        Assert.True(reports.Length == 1, $"expected one report, found {reports.Length}\n{crashed.stdout}\n{crashed.stderr}");
+        string folder = reports[0];
         Assert.Contains("a report is in " + folder, crashed.stderr);
 
         string report = File.ReadAllText(Path.Combine(folder, CrashReports.REPORT_FILE));
@@ -46,7 +47,7 @@ public sealed class CrashReportTests
 
         // The record on disk is a whole, checked save.
         var (code, output, error) = Cli.Run("save", "show", "--data-dir", data, "--dev");
-        Assert.True(code == 0, error);
+        Assert.True(code == 0, error + "\n" + crashed.stderr);
         Assert.Contains("check: passed", output);
 
         // The next start tells the player, and marks the report told so it is said once.
@@ -85,8 +86,22 @@ public sealed class CrashReportTests
 
     private static (int code, string stdout, string stderr) RunWindow(string data, string? crashTest, params string[] args)
     {
+        // Virtual screens started at the same moment by other test runs can race for one display
+        // number; a window that never opened is tried once more.
+        var run = RunWindowOnce(data, crashTest, args);
+        if (run.stderr.Contains("window could not be opened", StringComparison.Ordinal) || run.stderr.Contains("Xvfb failed", StringComparison.Ordinal))
+            run = RunWindowOnce(data, crashTest, args);
+        return run;
+    }
+
+    private static (int code, string stdout, string stderr) RunWindowOnce(string data, string? crashTest, string[] args)
+    {
         var info = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", WindowTests.ProgramPath(), "--data-dir", data }) info.ArgumentList.Add(a);
+        // The program's own exit code is echoed, because xvfb-run can end with its own (a clean-up
+        // of its temporary folder that another run raced) after the program has exited.
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", "\"$0\" \"$@\"; code=$?; echo \"program-exit: $code\" >&2; exit $code",
+            WindowTests.ProgramPath(), "--data-dir", data })
+            info.ArgumentList.Add(a);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment.Remove("DISPLAY");
         if (crashTest is null) info.Environment.Remove(CrashReports.CRASH_TEST_VARIABLE);
@@ -100,6 +115,8 @@ public sealed class CrashReportTests
             Assert.Fail("the window run did not end within 120 s");
         }
         process.WaitForExit();
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        string err = stderr.Result;
+        var echoed = System.Text.RegularExpressions.Regex.Match(err, @"program-exit: (\d+)");
+        return (echoed.Success ? int.Parse(echoed.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : process.ExitCode, stdout.Result, err);
     }
 }
