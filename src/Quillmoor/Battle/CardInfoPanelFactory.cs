@@ -57,7 +57,8 @@ public static class CardInfoPanelFactory
         box.nameText = BattleLook.AddText(BattleLook.Rect("Name", rt, new Vector2(-100f, 50f), new Vector2(380f, 70f)), "", 44, Ink, TextAnchor.MiddleLeft);
         box.elementIcon = BattleLook.AddImage(BattleLook.Rect("Element", rt, new Vector2(120f, 50f), new Vector2(80f, 80f)), Color.white);
         box.incrementText = BattleLook.AddText(BattleLook.Rect("Next", rt, new Vector2(260f, 50f), new Vector2(140f, 70f)), "", 36, Color.yellow);
-        box.descriptionText = BattleLook.AddText(BattleLook.Rect("Description", rt, new Vector2(40f, -45f), new Vector2(780f, 100f)), "", 32, Ink, TextAnchor.MiddleLeft);
+        // Clear of the damage number under the icon, so "3" and "Deal damage..." do not read as one sentence.
+        box.descriptionText = BattleLook.AddText(BattleLook.Rect("Description", rt, new Vector2(85f, -45f), new Vector2(690f, 100f)), "", 32, Ink, TextAnchor.MiddleLeft);
         return box;
     }
 }
