@@ -34,6 +34,9 @@ public sealed record LaunchOptions
     /// <summary>The content folder asked for (cards, levels); null for the one beside the program.</summary>
     public string? ContentDir { get; init; }
 
+    /// <summary>Set the configuration's cloud switch (honoured in development builds); null keeps the scene's value.</summary>
+    public bool? OffDb { get; init; }
+
     /// <summary>The cloud service to use (--cloud); null for the setting, else the game's own on this machine.</summary>
     public string? CloudUrl { get; init; }
 
