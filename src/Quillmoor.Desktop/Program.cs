@@ -108,10 +108,12 @@ public static class Program
         });
     }
 
-    private static int Play(LaunchOptions launch, TextWriter error)
+    private static int Play(LaunchOptions launch, TextWriter error) => Play(launch, error, new RaylibHostOptions(), null, new ConsoleLogSink());
+
+    /// <summary>Plays in a window; <paramref name="opened"/> sees the host before the first frame (measuring runs).</summary>
+    internal static int Play(LaunchOptions launch, TextWriter error, RaylibHostOptions window, Action<RaylibHost>? opened, ILogSink log)
     {
-        var log = new ConsoleLogSink();
-        using var host = RaylibHost.Open(new RaylibHostOptions
+        using var host = RaylibHost.Open(window with
         {
             ScreenshotPath = launch.ScreenshotPath,
             ScreenshotAfter = launch.ScreenshotAfter,
@@ -121,6 +123,7 @@ public static class Program
             error.WriteLine("quillmoor: " + windowError);
             return ExitFailure;
         }
+        opened?.Invoke(host);
         SetIcon(host, log);
         using var audio = RaylibAudio.Open(log);
         Runtime runtime;
