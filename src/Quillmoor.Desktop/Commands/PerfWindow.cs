@@ -122,10 +122,10 @@ internal static class PerfWindow
         }
         var stderr = child.StandardError.ReadToEndAsync();
         string stdout = child.StandardOutput.ReadToEnd();
-        if (!child.WaitForExit(TimeSpan.FromSeconds(seconds + 120)))
+        if (!child.WaitForExit(TimeSpan.FromSeconds(seconds + 180)))
         {
             child.Kill(entireProcessTree: true);
-            error.WriteLine($"perf window: the {part} window did not finish within {seconds + 120} s.");
+            error.WriteLine($"perf window: the {part} window did not finish within {seconds + 180} s.");
             return null;
         }
         string line = stdout.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith('{')) ?? "";
@@ -184,7 +184,8 @@ internal static class PerfWindow
                 m_alloc0 = GC.GetAllocatedBytesForCurrentThread();
                 return false;
             }
-            if (now < m_seconds) return false;
+            // The run is the given seconds from the first frame, however slow the start was.
+            if (now - m_firstFrameAt < m_seconds || frames == m_frames0) return false;
             Frames = frames - m_frames0;
             WallSeconds = now - m_steadyFrom;
             DrawSeconds = drawSeconds - m_draw0;
@@ -251,7 +252,7 @@ internal static class PerfWindow
         try
         {
             var launch = LaunchOptions.Default with { Level = LEVEL, AutoPlay = true, Seed = 1, DataDir = dataDir };
-            var window = new RaylibHostOptions { QuitAfterSeconds = seconds + 5 };
+            var window = new RaylibHostOptions { QuitAfterSeconds = seconds + 120 };
             RaylibHost? opened = null;
             int code = Program.Play(launch, error, window, host =>
             {
@@ -305,7 +306,7 @@ internal static class PerfWindow
         double draw = 0;
         try
         {
-            while (!RL.WindowShouldClose() && clock.Elapsed.TotalSeconds < seconds + 5)
+            while (!RL.WindowShouldClose() && clock.Elapsed.TotalSeconds < seconds + 120)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 RL.BeginDrawing();
