@@ -9,7 +9,7 @@ namespace Quillmoor.Desktop;
 public static class DesktopGame
 {
     /// <summary>Scenes tried, in order, when the command line names none.</summary>
-    public static readonly IReadOnlyList<string> DefaultScenes = new[] { "MainMenu", Constant.Scene.Game, "Battle", "Board" };
+    public static readonly IReadOnlyList<string> DefaultScenes = new[] { "Startup", "MainMenu", Constant.Scene.Game, "Battle", "Board" };
 
     /// <summary>
     /// A runtime for the window: files in the data folder, the system clock, real web requests,

@@ -70,4 +70,31 @@ public class PerfCommandTests
         // The bare window draws only its quads and text: it allocates nothing per frame.
         Assert.Equal(0, root.GetProperty("bare").GetProperty("allocatedBytesPerFrame").GetDouble());
     }
+
+    [Theory]
+    // scene, frames, swaps asked, take the event system away, exit code, swaps reported, message
+    [InlineData("Game", 3000, 3, false, 0, 3, "")]
+    [InlineData("Game", 60, 3, false, 1, -1, "give more frames")]
+    [InlineData("Game", 3000, 3, true, 1, 0, "never reached the board")]
+    [InlineData("Board", 900, 2, true, 1, 0, "never reached the board")]
+    public void Swaps_count_only_when_the_board_accepted_them_and_a_lost_or_missing_swap_fails(
+        string scene, int frames, int swaps, bool noEventSystem, int code, int reported, string message)
+    {
+        Quillmoor.Desktop.Commands.PerfCommand.t_afterSceneLoad = noEventSystem
+            ? rt => { foreach (var es in rt.FindObjectsOfType<EventSystem>()) EngineObject.Destroy(es.gameObject); }
+            : null;
+        try
+        {
+            var (exit, output, error) = Cli.Run("perf", "frames", "--scene", scene, "--frames", frames.ToString(), "--swaps", swaps.ToString(), "--seed", "4");
+            Assert.True(exit == code, $"exit {exit}\n{output}\n{error}");
+            Assert.Contains(message, error);
+            using var json = JsonDocument.Parse(output);
+            if (reported >= 0) Assert.Equal(reported, json.RootElement.GetProperty("swaps").GetInt32());
+            else Assert.True(json.RootElement.GetProperty("swaps").GetInt32() < swaps);
+        }
+        finally
+        {
+            Quillmoor.Desktop.Commands.PerfCommand.t_afterSceneLoad = null;
+        }
+    }
 }

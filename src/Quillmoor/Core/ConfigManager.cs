@@ -6,8 +6,16 @@ namespace Quillmoor.Core;
 /// </summary>
 public sealed class ConfigManager : Singleton<ConfigManager>
 {
-    /// <summary>Keep saves local only (honoured in development builds).</summary>
-    public bool offDb;
+    /// <summary>
+    /// Keep saves local only (honoured in development builds). On by default while the game has no
+    /// cloud service to talk to, so a development build reaches the map without one.
+    /// </summary>
+    public bool offDb = true;
+
+    /// <summary>The start-up's connectivity probe: an address that answers an ordinary request.</summary>
+    public string urlToCheck = DEFAULT_PROBE_URL;
+
+    public const string DEFAULT_PROBE_URL = "https://www.example.com/";
 
     /// <summary>Production timers and services; forced off in a development build.</summary>
     public bool production = true;

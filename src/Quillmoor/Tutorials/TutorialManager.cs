@@ -17,6 +17,12 @@ public sealed class TutorialManager : Singleton<TutorialManager>
 
     public bool IsCardInfoAllow => isCardInfoAllow;
 
+    /// <summary>
+    /// The build carries the tutorial's scripts. Without them every lesson counts as done, so the
+    /// menus it gates (the map's dragging, the side bar, the shop button) stay usable.
+    /// </summary>
+    public bool HasTutorialScripts => false;
+
     /// <summary>True when a script for the current level is still to be played. No scripts are loaded yet.</summary>
     public bool IsTutorial() => false;
 

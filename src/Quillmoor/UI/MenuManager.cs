@@ -69,6 +69,25 @@ public sealed class MenuManager : Singleton<MenuManager>, IShopReporter
         }
     }
 
+    /// <summary>
+    /// Makes the menus whose templates were set after the first run (a run that began in a level
+    /// and then reached the main menu); menus already made are kept.
+    /// </summary>
+    public void CreateMissingMenus()
+    {
+        if (_menuParent == null) return;
+        if (mainMenu is not null && MainMenu.Instance is null) Hide(mainMenu(_menuParent));
+        if (gameMenu is not null && GameMenu.Instance is null) Hide(gameMenu(_menuParent));
+        if (globalMenu is not null && GlobalMenu.Instance is null) globalMenu(_menuParent);
+        if (startMenu is not null && StartMenu.Instance is null) Hide(startMenu(_menuParent));
+        if (arenaMenu is not null && ArenaMenu.Instance is null) Hide(arenaMenu(_menuParent));
+
+        static void Hide(Menu? menu)
+        {
+            if (menu != null) menu.gameObject.SetActive(false);
+        }
+    }
+
     public void OpenMenu(Menu? menuInstance)
     {
         if (menuInstance == null)
@@ -95,6 +114,13 @@ public sealed class MenuManager : Singleton<MenuManager>, IShopReporter
         var top = _menuStack.Pop();
         if (top != null) top.gameObject.SetActive(false);
         if (_menuStack.Count > 0 && _menuStack.Peek() != null) _menuStack.Peek().gameObject.SetActive(true);
+    }
+
+    /// <summary>Remembers where the world map is scrolled, so a return from a level opens it there.</summary>
+    public void UpdateWorldMapScrollPosition()
+    {
+        var map = Runtime.FindObjectOfType<WorldMap>(includeInactive: false);
+        if (map?.scrollRect is { } scroll) worldMapScrollPosition = scroll.verticalNormalizedPosition;
     }
 
     public void SceneToMainMenu() => StartRoutine(SceneToMainMenuRoutine());

@@ -2,16 +2,17 @@ using System.Collections;
 
 namespace Quillmoor.UI;
 
-/// <summary>The overlay menu of every scene; holds the one general dialog box.</summary>
+/// <summary>
+/// The overlay menu of every scene: the dialog box, the card info panel, the credits, the
+/// loading overlay, banners, the no-connection icon and the token of a bought item. It is never
+/// stacked and stays over whatever menu is open.
+/// </summary>
 public sealed class GlobalMenu : Menu<GlobalMenu>
 {
+    public const float REFERENCE_WIDTH = 1080f;
+    public const string OVERLAY_CLOSE_TRIGGER = "end";
     public const float BANNER_TIME = 1.5f;
     private static readonly WaitForSeconds s_bannerTime = new(BANNER_TIME);
-
-    public GeneralMessagePanel? generalMessagePanel;
-
-    /// <summary>Makes a banner under the given parent and returns its label; may be absent.</summary>
-    public Func<Transform, Text>? bannerTemplate;
 
     /// <summary>The text of the last banner shown (empty before the first).</summary>
     public string LastBanner { get; private set; } = "";
@@ -39,47 +40,133 @@ public sealed class GlobalMenu : Menu<GlobalMenu>
         yield return s_bannerTime;
         if (banner != null) Destroy(banner);
     }
-}
 
-/// <summary>The title screen's menu.</summary>
-public sealed class StartMenu : Menu<StartMenu>
-{
+    public Func<RectTransform, CardInfoPanel>? cardInfoPanelTemplate;
+    public Func<Transform, GeneralMessagePanel>? generalMessagePanelTemplate;
+    public Func<Transform, GameObject>? tutorialPanelTemplate;
+    public Func<Transform, GameObject>? loadingOverlayTemplate;
+    public Func<Transform, Text>? bannerTemplate;
+    public Func<Transform, CreditPanel>? creditPanelTemplate;
+    public Func<Transform, GameObject>? noConnectionIconTemplate;
+    public Func<Transform, Sprite?, string, GameObject>? obtainedItemTemplate;
+
+    public CardInfoPanel? cardInfoPanel;
+    public GeneralMessagePanel? generalMessagePanel;
+    public GameObject? tutorialPanel;
+    public GameObject? loadingOverlayObject;
+    public CreditPanel? creditMenuPanel;
+    public GameObject? noWifiOb;
+    public float canvasScaleFactor = 1f;
+
+    protected override void Start()
+    {
+        var root = gameObject.rectTransform;
+        if (cardInfoPanel is null && cardInfoPanelTemplate is not null && root is not null) cardInfoPanel = cardInfoPanelTemplate(root);
+        if (generalMessagePanel is null && generalMessagePanelTemplate is not null) generalMessagePanel = generalMessagePanelTemplate(transform);
+        if (tutorialPanel is null && tutorialPanelTemplate is not null)
+        {
+            tutorialPanel = tutorialPanelTemplate(transform);
+            tutorialPanel.rectTransform?.Stretch();
+            tutorialPanel.transform.localScale = Vector3.One;
+            tutorialPanel.SetActive(false);
+        }
+        if (creditMenuPanel is null && creditPanelTemplate is not null) creditMenuPanel = creditPanelTemplate(transform);
+        canvasScaleFactor = Screen.width / REFERENCE_WIDTH;
+    }
+
+    public void ShowCreditPanel()
+    {
+        if (creditMenuPanel is not null) creditMenuPanel.ShowPanel(null);
+    }
+
+    public void ShowCardInfoPanel(MinionLevelInfo? minionInfo, Action? callbackPanelOpen, Action? callbackPanelClose, bool upgrade)
+    {
+        if (minionInfo is null || cardInfoPanel is null) return;
+        if (TutorialManager.Instance.IsTutorialOngoing && !TutorialManager.Instance.IsCardInfoAllow) return;
+        cardInfoPanel.Show(minionInfo, callbackPanelClose, upgrade);
+        callbackPanelOpen?.Invoke();
+    }
+
+    public void ShowGeneralMessagePanel(Func<Transform, GameObject>? content, string title, Action? callbackClick, Action? callbackPanelClose, bool showPlayButton, bool smallPanel)
+    {
+        if (generalMessagePanel is not null) generalMessagePanel.ShowPanel(content, title, callbackClick, callbackPanelClose, showPlayButton, smallPanel);
+    }
+
+    public void ShowGeneralMessagePanel(string title, string content, Action? callbackClick, Action? callbackPanelClose, bool showPlayButton, bool smallPanel)
+    {
+        if (generalMessagePanel is not null) generalMessagePanel.ShowPanel(null, title, content, callbackClick, callbackPanelClose, showPlayButton, smallPanel);
+    }
+
+    public void ShowNoConnectionPanel()
+    {
+        if (generalMessagePanel is not null) generalMessagePanel.ShowNoConnectionPanel();
+    }
+
+    public GameObject? ShowTutorialPanel()
+    {
+        if (tutorialPanel is null) return null;
+        tutorialPanel.SetActive(true);
+        return tutorialPanel;
+    }
+
+    public void HideTutorialPanel()
+    {
+        if (tutorialPanel is not null) tutorialPanel.SetActive(false);
+    }
+
+    public float GetHeight() => gameObject.rectTransform?.rect.height ?? 0f;
+
+    public float GetWidth() => gameObject.rectTransform?.rect.width ?? 0f;
+
+    public float GetScaleFactor() => canvasScaleFactor;
+
+    public void ShowLoadingOverlay()
+    {
+        if (loadingOverlayObject != null || loadingOverlayTemplate is null) return;
+        loadingOverlayObject = loadingOverlayTemplate(transform);
+        loadingOverlayObject.transform.SetAsFirstSibling();
+    }
+
+    public void HideLoadingOverlay()
+    {
+        if (loadingOverlayObject == null) return;
+        var animator = loadingOverlayObject.GetComponent<Animator>();
+        if (animator is null || !gameObject.activeInHierarchy) return;
+        StartRoutine(HideOverlayRoutine(loadingOverlayObject, animator));
+    }
+
+    private IEnumerator HideOverlayRoutine(GameObject overlay, Animator animator)
+    {
+        animator.SetTrigger(OVERLAY_CLOSE_TRIGGER);
+        yield return new WaitForSeconds(1f);
+        Destroy(overlay);
+        if (ReferenceEquals(loadingOverlayObject, overlay)) loadingOverlayObject = null;
+    }
+
+    public void ShowNoWifiIcon()
+    {
+        if (noWifiOb != null || noConnectionIconTemplate is null) return;
+        noWifiOb = noConnectionIconTemplate(transform);
+    }
+
+    public void DestroyNoWifiIcon()
+    {
+        if (noWifiOb == null) return;
+        Destroy(noWifiOb);
+        noWifiOb = null;
+    }
+
+    /// <summary>The token of an obtained item (the shop passes the item's picture and name), with its sound.</summary>
+    public void ObtainItem(Sprite? icon, string caption)
+    {
+        LevelSound.Effect(SoundEffect.BuyItem);
+        if (obtainedItemTemplate is not null) obtainedItemTemplate(transform, icon, caption);
+    }
 }
 
 /// <summary>The arena scene's menu.</summary>
 public sealed class ArenaMenu : Menu<ArenaMenu>
 {
-}
-
-/// <summary>The main menu with the world map; the level flow only returns to it.</summary>
-public sealed class MainMenu : Menu<MainMenu>
-{
-    /// <summary>Refreshes the stars, hearts and diamonds shown at the top.</summary>
-    public event Action? TopPanelRefreshed;
-
-    public void RefreshTopPanel() => TopPanelRefreshed?.Invoke();
-
-    public ShopPanel? shopPanel;
-    public TreasurePanel? treasurePanel;
-    public BuilderPanel? builderPanel;
-
-    /// <summary>A purchase succeeded: the shop shows what came, the treasure count and the top bar catch up.</summary>
-    public void ObtainItem(ShopItemType item)
-    {
-        if (shopPanel != null) shopPanel.ObtainItem(item);
-        if (treasurePanel != null) treasurePanel.UpdateTreasureCount();
-        RefreshTopPanel();
-    }
-
-    public void ShopPurchaseFail(string reason)
-    {
-        if (shopPanel != null) shopPanel.PurchaseFail(reason);
-    }
-
-    public void PlayBgMusic()
-    {
-        LevelSound.PlayMusic(Music.Menu);
-    }
 }
 
 /// <summary>

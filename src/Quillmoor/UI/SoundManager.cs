@@ -148,10 +148,19 @@ public class SoundManager : Singleton<SoundManager>
         if (clip is null) return null;
         var source = NewPlayer(clip, Vector3.Zero);
         source.loop = true;
-        source.volume = volume;
+        m_musicBaseVolume = volume;
+        source.volume = volume * GameSettings.MusicVolume;
         source.Play();
         musicAudioSource = source;
         return source;
+    }
+
+    private float m_musicBaseVolume;
+
+    /// <summary>The music that plays takes a new volume setting at once.</summary>
+    public void ApplyMusicVolume()
+    {
+        if (musicAudioSource != null) musicAudioSource.volume = m_musicBaseVolume * GameSettings.MusicVolume;
     }
 
     public void FadeOutMusic()
@@ -189,7 +198,7 @@ public class SoundManager : Singleton<SoundManager>
         var source = NewPlayer(clip, position);
         if (randomizePitch) source.pitch = m_random.Range(lowPitch, highPitch);
         if (pitch != 1f) source.pitch = pitch;
-        source.volume = volume;
+        source.volume = volume * GameSettings.EffectsVolume;
         source.Play();
         // A lower pitch plays the clip more slowly; let it finish before the player goes.
         float seconds = source.pitch == 0f ? clip.Length : clip.Length / MathF.Abs(source.pitch);

@@ -5,12 +5,17 @@ namespace Quillmoor.Tests.Level;
 /// <summary>The game loop's endings through the real level scene, headless and seeded.</summary>
 public class GameLoopTests
 {
-    private static HeadlessHost StartLevel(int level, int seed = 5, bool autoPlay = false)
+    private static HeadlessHost StartLevel(int level, int seed = 5, bool autoPlay = false, bool withMainMenu = true)
     {
         var host = HeadlessHost.Create(seed, o => o.Content = FolderContent.FindDefault(), LevelSimulation.FRAME_TIME);
         var rt = host.Runtime;
         if (autoPlay) rt.SetService(new LevelAutoPlay());
-        SceneCatalog.RegisterAll(rt);
+        if (withMainMenu) SceneCatalog.RegisterAll(rt);
+        else
+        {
+            foreach (var builder in SceneCatalog.Builders)
+                if (builder.Name != MenuManager.MAIN_MENU_SCENE) rt.Scenes.Register(builder.Name, () => SceneCatalog.BuildScene(builder));
+        }
         LevelManager.Instance.PrepareLevel(level);
         SceneManager.LoadScene(Constant.Scene.Game);
         Assert.True(host.RunUntil(() => GManager.Exists && GManager.Instance.Phase == LevelPhase.Playing, 60), "the level never started");
@@ -290,7 +295,7 @@ public class GameLoopTests
     [Fact]
     public void Ok_on_the_win_panel_leaves_behind_the_clouds_and_a_build_without_a_main_menu_closes()
     {
-        var host = StartLevel(1);
+        var host = StartLevel(1, withMainMenu: false);
         GManager.Instance.UpdateCharacterCount(1, 0);
         RunToEnding(host);
         var panel = GameMenu.Instance!.winPanel!;

@@ -1,0 +1,101 @@
+namespace Quillmoor.UI;
+
+/// <summary>
+/// The keyboard on the menus: Escape is back (closes the top panel; from the map back to the
+/// title; on the title it asks before quitting) and Enter presses the top panel's default
+/// button. In a level the level's own keys apply.
+/// </summary>
+public sealed class MenuKeys : Behaviour
+{
+    protected override void Update()
+    {
+        var input = Runtime.Input;
+        bool back = input.GetKeyDown(KeyCode.Escape);
+        bool enter = input.GetKeyDown(KeyCode.Enter);
+        if (!back && !enter) return;
+        if (back) Back();
+        else Enter();
+    }
+
+    /// <summary>Escape, as the menus take it; false when nothing on the menus answered it.</summary>
+    public static bool Back()
+    {
+        var global = GlobalMenu.Instance;
+        if (global?.generalMessagePanel is { opened: true } dialog)
+        {
+            dialog.ClickClose();
+            return true;
+        }
+        if (global?.creditMenuPanel is { opened: true } credits)
+        {
+            credits.PressClose();
+            return true;
+        }
+        if (GameMenu.Instance is { } level && level.gameObject.activeInHierarchy) return false;
+        var main = MainMenu.Instance;
+        if (main is not null && main.gameObject.activeInHierarchy)
+        {
+            var top = main.TopOpenPanel();
+            if (top is LevelSelectMessagePanel preview) preview.PressClose();
+            else if (top is not null) top.HidePanel();
+            else BackToTitle();
+            return true;
+        }
+        if (StartMenu.Instance is { } title && title.gameObject.activeInHierarchy)
+        {
+            AskToQuit();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Enter presses the default button of the top panel; false when there is none.</summary>
+    public static bool Enter()
+    {
+        var global = GlobalMenu.Instance;
+        if (global?.generalMessagePanel is { opened: true } dialog)
+        {
+            if (dialog.PlayHandlerCount > 0) dialog.PressPlay();
+            else dialog.ClickClose();
+            return true;
+        }
+        if (global?.creditMenuPanel is { opened: true } credits)
+        {
+            credits.PressClose();
+            return true;
+        }
+        if (GameMenu.Instance is { } level && level.gameObject.activeInHierarchy) return false;
+        var main = MainMenu.Instance;
+        if (main is not null && main.gameObject.activeInHierarchy)
+        {
+            var top = main.TopOpenPanel();
+            if (top is LevelSelectMessagePanel preview) preview.PressOk();
+            else if (top is not null) top.HidePanel();
+            return top is not null;
+        }
+        if (StartMenu.Instance is { IsTitleShown: true } title && title.gameObject.activeInHierarchy)
+        {
+            title.PressPlayButton();
+            return true;
+        }
+        return false;
+    }
+
+    private static void BackToTitle()
+    {
+        if (MenuManager.Exists) MenuManager.Instance.UpdateWorldMapScrollPosition();
+        Menu<StartMenu>.Open();
+        if (StartMenu.Instance is { } title) title.pressed = false;
+    }
+
+    private static void AskToQuit()
+    {
+        var global = GlobalMenu.Instance;
+        if (global is null)
+        {
+            Application.Quit();
+            return;
+        }
+        global.ShowGeneralMessagePanel("Leave Quillmoor?", "Your progress is saved.", Application.Quit, null, true, true);
+    }
+}
