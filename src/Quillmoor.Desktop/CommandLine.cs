@@ -45,6 +45,7 @@ public static class CommandLine
         new("--screenshot", "FILE", "save a PNG of the window to FILE, then quit (the bot plays your side meanwhile)"),
         new("--after", "SECONDS", "take the screenshot after this many seconds of play (default 0: the first frame)"),
         new("--record", "FILE", "write a record of play to FILE: one JSON line per game event, for 'quillmoor replay FILE'"),
+        new("--cloud", "URL", "keep the cloud copy on the cloud service at URL (default: the game's own, started on this machine)"),
         new("--help", "", "show this help"),
     };
 
@@ -107,6 +108,11 @@ public static class CommandLine
 
             switch (name)
             {
+                case "--cloud":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var cloudUri) || (cloudUri.Scheme != Uri.UriSchemeHttp && cloudUri.Scheme != Uri.UriSchemeHttps))
+                        return Fail($"--cloud '{value}' is not an http or https address (for example http://127.0.0.1:8787/).");
+                    launch = launch with { CloudUrl = cloudUri.ToString() };
+                    break;
                 case "--data-dir":
                     if (string.IsNullOrWhiteSpace(value)) return Fail("--data-dir needs a folder name.");
                     if (value.IndexOf('\0') >= 0) return Fail("--data-dir holds a character no folder name may contain.");

@@ -31,7 +31,26 @@ public static class DesktopGame
             Web = new HttpWebRequests(),
             Log = log,
         };
-        return Compose(options, launch, frameTime);
+        var runtime = Compose(options, launch, frameTime);
+        runtime.SetService<ICloudService>(CreateCloud(launch, options.Preferences, folders.Data, log));
+        return runtime;
+    }
+
+    /// <summary>
+    /// The cloud service the game keeps its copy in: --cloud, else the "cloudUrl" setting, else
+    /// the game's own started on loopback with its database in the data folder.
+    /// </summary>
+    public static HttpCloudService CreateCloud(LaunchOptions launch, IPreferences preferences, string dataFolder, ILogSink log)
+    {
+        string sessionFile = Path.Combine(dataFolder, HttpCloudService.SESSION_FILE);
+        string url = launch.CloudUrl ?? preferences.GetString(HttpCloudService.CLOUD_URL_SETTING, "");
+        if (url.Length > 0)
+        {
+            if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+                return HttpCloudService.Remote(uri, sessionFile);
+            log.Write(LogLevel.Warning, $"The \"{HttpCloudService.CLOUD_URL_SETTING}\" setting '{url}' is not an http or https address; the game's own cloud service is used instead.");
+        }
+        return HttpCloudService.BuiltIn(Path.Combine(dataFolder, Commands.CloudCommand.DB_FILE), sessionFile, log);
     }
 
     /// <summary>
@@ -41,7 +60,7 @@ public static class DesktopGame
     /// </summary>
     public static HeadlessHost CreateHeadless(int seed, LaunchOptions? launch = null, string? dataDir = null,
         ILogSink? log = null, bool rethrow = true, IWebRequests? web = null, double frameTime = HeadlessHost.DefaultFrameTime,
-        IStorage? storage = null, IClock? clock = null, DeviceInfo? device = null)
+        IStorage? storage = null, IClock? clock = null, DeviceInfo? device = null, ICloudService? cloud = null)
     {
         launch ??= LaunchOptions.Default;
         log ??= new MemoryLogSink();
@@ -62,7 +81,10 @@ public static class DesktopGame
             Log = log,
             RethrowExceptions = rethrow,
         };
-        return new HeadlessHost(Compose(options, launch with { Seed = seed }, frameTime), frameTime);
+        var runtime = Compose(options, launch with { Seed = seed }, frameTime);
+        // Offline unless a test hands in a service: a headless game has no cloud of its own.
+        if (cloud is not null) runtime.SetService(cloud);
+        return new HeadlessHost(runtime, frameTime);
     }
 
     private static Runtime Compose(RuntimeOptions options, LaunchOptions launch, double frameTime)

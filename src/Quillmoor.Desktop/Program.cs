@@ -152,6 +152,14 @@ public static class Program
         if (runtime.GetService<IPlayRecordSink>() is PlayRecordWriter record) host.BeforeStep = record.CaptureInput;
         runtime.Scenes.LoadImmediate(scene);
         MakeMediaAhead(log, audio.IsReady);
-        return host.Run(runtime, audio);
+        try
+        {
+            return host.Run(runtime, audio);
+        }
+        finally
+        {
+            // The built-in cloud service finishes the writes it accepted before the process ends.
+            if (runtime.GetService<ICloudService>() is IAsyncDisposable cloud) cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }

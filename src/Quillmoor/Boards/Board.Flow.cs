@@ -2,73 +2,58 @@ using System.Collections;
 
 namespace Quillmoor.Boards;
 
-// Where the board meets the game loop, the battle and the log. A scene without a game loop or a
-// battle (the board's own development scene) is never paused or over, and keeps the turn with
-// the player.
+// Where the board meets the game loop, the battle and the log: everything goes through the host
+// the scene wires. The board's own development scene wires a quiet one.
 public partial class Board
 {
     internal static void LogFile(string message) => LogHelper.LogDebugFile(message);
 
     internal static void LogWarning(string message) => LogHelper.LogWarning(message);
 
-    private static bool IsGamePaused() => GManager.Exists && GManager.Instance.IsPause;
+    /// <summary>The game around the board; the scene that builds the board wires it.</summary>
+    public IBoardHost host = QuietBoardHost.Instance;
 
-    private static bool IsGameOver() => GManager.Exists && GManager.Instance.IsGameOver;
+    private bool IsGamePaused() => host.IsPaused;
 
-    private static void NotifySuccessMove()
+    private bool IsGameOver() => host.IsGameOver;
+
+    private void NotifySuccessMove() => host.SuccessMove();
+
+    private void UpdateMoves() => host.UpdateMoves();
+
+    private void ScorePoints(GamePiece piece, int multiplier, int bonus) => host.ScorePoints(piece, multiplier, bonus);
+
+    private void AddTimeBonus(GamePiece piece)
     {
-        if (GManager.Exists) GManager.Instance.NotifySuccessMove();
-    }
-
-    private static void UpdateMoves()
-    {
-        if (GManager.Exists) GManager.Instance.UpdateMoves();
-    }
-
-    private static void ScorePoints(GamePiece piece, int multiplier, int bonus)
-    {
-        if (GManager.Exists) GManager.Instance.ScorePoints(piece, multiplier, bonus);
-    }
-
-    private static void AddTimeBonus(GamePiece piece)
-    {
-        if (!GManager.Exists) return;
         var bonus = piece.GetComponent<TimeBonus>();
-        if (bonus is not null) GManager.Instance.AddTime(bonus.bonusValue);
+        if (bonus is not null) host.AddTime(bonus.bonusValue);
     }
 
-    private static void UpdateCollectionGoals(GamePiece piece)
-    {
-        if (GManager.Exists) GManager.Instance.UpdateCollectionGoals(piece);
-    }
+    private void UpdateCollectionGoals(GamePiece piece) => host.UpdateCollectionGoals(piece);
 
-    private static void LevelCollectReward(Collectible collectible)
-    {
-        if (GManager.Exists) GManager.Instance.CollectReward(collectible);
-    }
+    private void LevelCollectReward(Collectible collectible) => host.CollectReward(collectible);
 
-    private static void LaunchAttackWithEnergy(List<GamePiece> pieces)
-    {
-        if (BattleManager.Exists) BattleManager.Instance.LaunchAttackWithEnergy(pieces);
-    }
+    private void LaunchAttackWithEnergy(List<GamePiece> pieces) => host.LaunchAttackWithEnergy(pieces);
 
     /// <summary>Whose turn it is; with no battle in the scene, always the player's.</summary>
-    public static BattleTurn CurrentTurn => BattleManager.Exists ? BattleManager.Instance.turn : BattleTurn.Player;
+    public BattleTurn CurrentTurn => host.Turn;
 
-    private static bool CurrentTurnIsPlayer() => CurrentTurn == BattleTurn.Player;
+    private bool CurrentTurnIsPlayer() => CurrentTurn == BattleTurn.Player;
 
-    private static bool CurrentTurnIsOpponent() => CurrentTurn == BattleTurn.Opponent;
+    private bool CurrentTurnIsOpponent() => CurrentTurn == BattleTurn.Opponent;
 
-    private static IEnumerator BattleFinishPhaseRoutine()
+    private IEnumerator BattleFinishPhaseRoutine()
     {
-        if (BattleManager.Exists) yield return BattleManager.Instance.FinishPhaseRoutine();
+        var finish = host.FinishPhaseRoutine();
+        if (finish is not null) yield return finish;
     }
 
     private IEnumerator BattleSwitchTurnRoutine()
     {
-        if (BattleManager.Exists)
+        var change = host.SwitchTurnRoutine();
+        if (change is not null)
         {
-            yield return BattleManager.Instance.SwitchTurnRoutine();
+            yield return change;
             yield break;
         }
         // With no battle the turn stays with the player, so the board opens again.

@@ -140,10 +140,7 @@ public partial class Board : Behaviour
     /// <summary>A running tutorial supplies the starting pieces of its level.</summary>
     public void SetupTutorial()
     {
-        if (!TutorialManager.Exists) return;
-        var tutorial = TutorialManager.Instance;
-        if (!tutorial.IsTutorialOngoing) return;
-        var pieces = tutorial.GetStartingPieces(width, m_trueHeight);
+        var pieces = host.TutorialStartingPieces(width, m_trueHeight);
         if (pieces is not null) startingGamePieces = pieces;
     }
 

@@ -31,6 +31,9 @@ public sealed record LaunchOptions
     /// <summary>The persistent data folder asked for; null for the platform's default.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>The cloud service to use (--cloud); null for the setting, else the game's own on this machine.</summary>
+    public string? CloudUrl { get; init; }
+
     /// <summary>The bot plays the player's side too (demonstrations; screenshot runs, which nobody plays, do it anyway).</summary>
     public bool AutoPlay { get; init; }
 

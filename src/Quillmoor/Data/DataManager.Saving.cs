@@ -105,6 +105,13 @@ public partial class DataManager
     /// <summary>Settles a local save that failed its check against the account's cloud copy.</summary>
     private IEnumerator CloudCheckRoutine()
     {
+        // The load runs before start-up has waited for the cloud: wait here as start-up would, so
+        // the kept session is restored and the account's own copy can be asked for.
+        var cloud = NimbusManager.Instance;
+        cloud.Initialize();
+        float until = Time.unscaledTime + NimbusManager.READY_WAIT_SECONDS;
+        while (!cloud.IsReady && !cloud.IsInitializedFail && Time.unscaledTime < until) yield return null;
+
         bool answered = false;
         string? cloudJson = null;
         NimbusManager.Instance.LoadUserDataRoutine(json =>

@@ -25,7 +25,7 @@ public sealed class BoardScene : ISceneBuilder
         var particles = effects.AddComponent<ParticleManager>();
         BoardContent.ConfigureEffects(particles);
 
-        var board = CreateBoard(8, 8);
+        var board = CreateBoard(8, 8, QuietBoardHost.Instance);
         board.gameObject.AddComponent<BoardSceneStarter>();
         CoverBufferRows(board, background);
     }
@@ -45,11 +45,15 @@ public sealed class BoardScene : ISceneBuilder
         r.sortingOrder = 10;
     }
 
-    /// <summary>A board object with its siblings and every kind configured, not yet set up.</summary>
-    public static Board CreateBoard(int width, int height)
+    /// <summary>
+    /// A board object with its siblings and every kind configured, not yet set up, joined to the
+    /// scene's game loop and battle (<see cref="GameBoardHost"/>) unless another host is given.
+    /// </summary>
+    public static Board CreateBoard(int width, int height, IBoardHost? host = null)
     {
         var go = new GameObject("Board", ui: false, active: false);
         var board = go.AddComponent<Board>();
+        board.host = host ?? GameBoardHost.Instance;
         board.width = width;
         board.height = height;
         board.borderSize = 1f;
