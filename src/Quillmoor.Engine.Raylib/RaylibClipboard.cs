@@ -17,6 +17,12 @@ public sealed class RaylibClipboard
             return false;
         }
         RL.SetClipboardText(text);
+        // Read back, so "copied" is only said when the desktop really holds the text.
+        if (GetText() != text)
+        {
+            error = "the desktop did not take the text";
+            return false;
+        }
         error = null;
         return true;
     }

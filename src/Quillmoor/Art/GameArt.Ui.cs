@@ -87,6 +87,12 @@ public static partial class GameArt
     public static Sprite VersusBadge => Get("versus", 200, 200, c => UiArt.Versus(c, 200));
     public static Sprite CoinPlayer => Get("coin_player", 160, 160, c => UiArt.Coin(c, true, 160));
     public static Sprite CoinOpponent => Get("coin_opponent", 160, 160, c => UiArt.Coin(c, false, 160));
+    public const int SHARE_WIDTH = 1200, SHARE_HEIGHT = 630;
+
+    /// <summary>The picture shared with a won level (made anew for each share, not cached).</summary>
+    public static Bitmap SharePicture(int level, int stars) =>
+        ArtCanvas.Draw(SHARE_WIDTH, SHARE_HEIGHT, c => UiArt.SharePicture(c, SHARE_WIDTH, SHARE_HEIGHT, level, stars));
+
     public static Sprite Logo => Get("logo", 800, 320, c => UiArt.Logo(c, 800, 320));
 
     /// <summary>The backdrop behind the board: a deep twilight with soft light from above.</summary>

@@ -745,4 +745,23 @@ internal static class UiArt
         CardArt.Quill(c, w * 0.5f, h * 0.42f, w * 0.9f, -8f);
         Label(c, "Quillmoor", w / 2, h * 0.58f, h * 0.42f, Palette.GOLD, new SKColor(0x3A, 0x1A, 0x40), h * 0.06f);
     }
+
+    /// <summary>
+    /// The picture shared with a won level: the title on parchment, the level cleared in words and
+    /// its stars, so it reads on its own wherever the player posts it.
+    /// </summary>
+    public static void SharePicture(SKCanvas c, float w, float h, int level, int stars)
+    {
+        Parchment(c, w, h);
+        c.Save();
+        c.Translate(w * 0.5f - w * 0.3f, h * 0.02f);
+        Logo(c, w * 0.6f, h * 0.38f);
+        c.Restore();
+        string title = level == ConstantHelper.FINAL_LEVEL_INDEX ? "The final level cleared!" : $"Level {level} cleared!";
+        Label(c, title, w / 2, h * 0.47f, h * 0.1f, new SKColor(0x5C, 0x3A, 0x1E), new SKColor(0xF6, 0xE8, 0xC4), h * 0.012f);
+        float starSize = h * 0.26f;
+        for (int i = 0; i < 3; i++)
+            PieceArt.StarIcon(c, w / 2 + (i - 1) * starSize * 1.15f, h * 0.72f, starSize, i < stars);
+        Label(c, stars == 1 ? "1 star" : stars + " stars", w / 2, h * 0.9f, h * 0.06f, new SKColor(0x5C, 0x3A, 0x1E), SKColors.Transparent, 0f, bold: false);
+    }
 }

@@ -34,7 +34,7 @@ public static class BattleLook
     public const int NAME_MAX_SIZE = 34;
     public const int NAME_MIN_SIZE = 29;
     public const float NAME_LINE_SPACING = 0.92f;
-    public static readonly Vector2 NameBox = new(206f, 68f);
+    public static readonly Vector2 NameBox = new(226f, 68f);
 
     public const float HP_BAR_HEIGHT = 38f;
     public const int HP_TEXT_SIZE = 32;

@@ -35,7 +35,7 @@ public static class CardFaceFactory
         // The name sits on a shade at the foot of the portrait, clear of the level badge and the
         // rarity gem in the top corners; a long name takes two lines rather than shrinking past legibility.
         var shadeHeight = BattleLook.NAME_SHADE_HEIGHT;
-        var nameRt = BattleLook.Rect("Name", rt, new Vector2(artPos.X, artPos.Y - win.height / 2f + shadeHeight / 2f), new Vector2(win.width, shadeHeight));
+        var nameRt = BattleLook.Rect("Name", rt, new Vector2(artPos.X, artPos.Y - win.height / 2f + shadeHeight / 2f), new Vector2(BattleLook.NameBox.X + 4f, shadeHeight));
         BattleLook.AddImage(nameRt, Color.white).sprite = GameArt.NameShade;
         face.nameText = BattleLook.AddText(BattleLook.Rect("Text", nameRt, new Vector2(0f, -2f), BattleLook.NameBox), "", BattleLook.NAME_MAX_SIZE, Color.white);
         face.nameText.wrap = true;
@@ -43,7 +43,6 @@ public static class CardFaceFactory
         face.nameText.lineSpacing = BattleLook.NAME_LINE_SPACING;
         face.nameText.resizeTextMinSize = BattleLook.NAME_MIN_SIZE;
         face.nameText.resizeTextMaxSize = BattleLook.NAME_MAX_SIZE;
-        face.nameText.fontStyle = FontStyle.Bold;
 
         var levelRt = BattleLook.Rect("Level", rt, new Vector2(-w / 2f + 26f, h / 2f - 26f), new Vector2(56f, 56f));
         BattleLook.AddImage(levelRt, Color.white).sprite = GameArt.LevelBadge;

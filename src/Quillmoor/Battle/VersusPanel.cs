@@ -113,7 +113,7 @@ public sealed class VersusPanel : Behaviour
         return n;
     }
 
-    public const float LINE_UP_SPACING = 190f;
+    public const float LINE_UP_SPACING = 205f;
 
     /// <summary>The caption under the tossed coin once it has landed.</summary>
     public string TossText => StartingSide == BattleTurn.Player ? PLAYER_STARTS : m_opponentName + OPPONENT_STARTS;
@@ -195,9 +195,11 @@ public sealed class LineUpCard
     public RectTransform? holder;
     public Image? art;
     public Image? frame;
+    public Text? name;
 
     public void Show(CardAsset card)
     {
+        if (name != null) name.text = card.minionName;
         bool boss = card.TypeOfCard == TypesOfCards.Boss;
         if (frame != null) frame.sprite = GameArt.CardFrame(card.Element, card.Rarity, boss);
         if (art != null) art.sprite = card.CardImage ?? GameArt.Portrait(card.key, card.Element, boss);

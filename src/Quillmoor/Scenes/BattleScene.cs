@@ -91,11 +91,11 @@ public sealed class BattleScene : ISceneBuilder
         var p = BattleLook.Rect("PlayerName", rt, new Vector2(-180f, -410f), new Vector2(560f, 130f), active: false);
         BattleLook.AddImage(p, Color.white).sprite = GameArt.Banner;
         versus.playerNameText = BattleLook.AddText(BattleLook.Rect("Text", p, Vector2.Zero, new Vector2(540f, 120f)), "", 60, Color.white);
-        LineUp(versus.playerLineUp, p, new Vector2(180f, -235f));
+        LineUp(versus.playerLineUp, p, new Vector2(180f, -250f));
         var o = BattleLook.Rect("OpponentName", rt, new Vector2(180f, 410f), new Vector2(560f, 130f), active: false);
         BattleLook.AddImage(o, new Color(1f, 0.55f, 0.5f)).sprite = GameArt.Banner;
         versus.opponentNameText = BattleLook.AddText(BattleLook.Rect("Text", o, Vector2.Zero, new Vector2(540f, 120f)), "", 60, Color.white);
-        LineUp(versus.opponentLineUp, o, new Vector2(-180f, 235f));
+        LineUp(versus.opponentLineUp, o, new Vector2(-180f, 250f));
         versus.playerNamePanel = p;
         versus.opponentNamePanel = o;
 
@@ -111,7 +111,7 @@ public sealed class BattleScene : ISceneBuilder
     /// <summary>Four card places of a line-up, a row centred at <paramref name="centre"/> under its name ribbon.</summary>
     private static void LineUp(List<LineUpCard> slots, RectTransform ribbon, Vector2 centre)
     {
-        const float scale = 0.62f;
+        const float scale = 0.74f;
         float w = BattleLook.CARD_WIDTH * scale, h = BattleLook.CARD_HEIGHT * scale;
         var row = BattleLook.Rect("LineUp", ribbon, centre, new Vector2(4f * VersusPanel.LINE_UP_SPACING, h));
         var win = GameArt.PortraitWindow;
@@ -122,6 +122,15 @@ public sealed class BattleScene : ISceneBuilder
             var card = new LineUpCard { holder = holder };
             card.art = BattleLook.AddImage(BattleLook.Rect("Art", holder, artPos, new Vector2(win.width * scale, win.height * scale)), Color.white);
             card.frame = BattleLook.AddImage(BattleLook.Rect("Frame", holder, Vector2.Zero, new Vector2(w, h)), Color.white);
+            // The name fills the frame under the portrait, on two lines when it is long.
+            float below = (win.y + win.height) * scale;
+            // Two lines at the smallest size at most: a third line would only come from breaking a word.
+            var nameRt = BattleLook.Rect("Name", holder, new Vector2(0f, h / 2f - below - (h - below) / 2f), new Vector2(w - 10f, 2.2f * BattleLook.MIN_READABLE_SIZE * 1.2f * 0.9f));
+            card.name = BattleLook.AddText(nameRt, "", 28, Color.white);
+            card.name.bestFit = true;
+            card.name.resizeTextMinSize = (int)BattleLook.MIN_READABLE_SIZE;
+            card.name.resizeTextMaxSize = 28;
+            card.name.lineSpacing = 0.9f;
             slots.Add(card);
         }
     }

@@ -153,12 +153,12 @@ public static class GameMenuFactory
         (panel.goldObject, panel.goldText) = DamageRow(top, -545f);
         // Where the share went is said on the panel, above the buttons.
         var bottom = Edge(body, "Bottom", top: false, 0f);
-        panel.shareResultText = Label(bottom, "ShareResult", "", new Vector2(0f, 330f), 30, 780f);
+        panel.shareResultText = Label(bottom, "ShareResult", "", new Vector2(0f, 322f), 30, 780f);
         panel.shareResultText.wrap = true;
         panel.shareResultText.bestFit = true;
         panel.shareResultText.resizeTextMinSize = 24;
         panel.shareResultText.resizeTextMaxSize = 30;
-        panel.shareResultText.rectTransform.sizeDelta = new Vector2(780f, 84f);
+        panel.shareResultText.rectTransform.sizeDelta = new Vector2(780f, 72f);
         panel.shareButton = Button(bottom, "Share", "Share", new Vector2(-200f, 230f), panel.PressShare);
         panel.watchAdsBtn = Button(bottom, "Video", "Watch video", new Vector2(200f, 230f), panel.ClickWatchAds);
         Button(bottom, "Ok", "OK", new Vector2(0f, 100f), panel.PressOk);

@@ -123,8 +123,8 @@ public sealed class WinMessagePanel : MessagePanel
     public const int SCORE_STEP = 150;
 
     /// <summary>The body's height with the final level's damage row, and without it (no blank band where it would be).</summary>
-    public const float FULL_HEIGHT = 1010f;
-    public const float COMPACT_HEIGHT = 900f;
+    public const float FULL_HEIGHT = 1070f;
+    public const float COMPACT_HEIGHT = 960f;
 
     /// <summary>Says where a share went (or why it did not), under the rewards.</summary>
     public Text? shareResultText;
@@ -260,7 +260,7 @@ public sealed class WinMessagePanel : MessagePanel
 
     public IEnumerator ShareRoutine()
     {
-        shareImage ??= SharePicture.Make(LevelManager.Instance.lastPlayedLevel, starGained);
+        shareImage ??= GameArt.SharePicture(LevelManager.Instance.lastPlayedLevel, starGained);
         yield return null;
         string path = Path.Combine(Application.temporaryCachePath, SHARE_FILE);
         try

@@ -6,9 +6,10 @@ namespace Quillmoor.Tests.Battle;
 /// <summary>What a card face shows: hit numbers that never run together, hit points, and names that fit.</summary>
 public class CardFaceLookTests
 {
-    private static (HeadlessHost host, CardUI face) Face(bool isPlayer, bool faceDown, string name = "Imp")
+    private static (HeadlessHost host, CardUI face) Face(bool isPlayer, bool faceDown, string name = "Imp", ITextMeasure? measure = null)
     {
         var host = HeadlessHost.Create(3);
+        if (measure is not null) host.Runtime.TextMeasure = measure;
         var canvas = new GameObject("Canvas", ui: true);
         canvas.AddComponent<Canvas>();
         var panel = CardFaceFactory.CreatePanel(canvas.transform, isPlayer);
@@ -122,23 +123,62 @@ public class CardFaceLookTests
         Assert.Equal("33", face.HpUI.ShownNumber);
     }
 
-    public static TheoryData<string> CatalogueNames()
+    public static TheoryData<string, bool> CatalogueNames()
     {
-        var data = new TheoryData<string>();
+        var names = new List<string> { "Mountainheart Titan", "W" };
         var host = HeadlessHost.Create(1, o => o.Content = FolderContent.FindDefault());
-        foreach (var card in DeckManager.Instance.AllCardsDictionary.Values.Select(c => c.minionName).Distinct().Order())
-            data.Add(card);
+        names.AddRange(DeckManager.Instance.AllCardsDictionary.Values.Select(c => c.minionName));
         _ = host;
+        var data = new TheoryData<string, bool>();
+        foreach (var name in names.Distinct().Order())
+        {
+            data.Add(name, false);
+            data.Add(name, true);
+        }
         return data;
+    }
+
+    /// <summary>
+    /// Widths from the font file the window draws with, so a name that fits the headless estimate
+    /// but not the real letters is caught; null on a machine without that font.
+    /// </summary>
+    private sealed class FontFileMeasure : ITextMeasure
+    {
+        private readonly SkiaSharp.SKFont m_regular, m_bold;
+
+        private FontFileMeasure(string regular, string bold)
+        {
+            m_regular = new SkiaSharp.SKFont(SkiaSharp.SKTypeface.FromFile(regular), 100f);
+            m_bold = new SkiaSharp.SKFont(SkiaSharp.SKTypeface.FromFile(bold), 100f);
+        }
+
+        public static FontFileMeasure? Find()
+        {
+            var regular = FontLocator.Find("DejaVu Sans", "DejaVuSans.ttf");
+            var bold = FontLocator.Find("DejaVu Sans:bold", "DejaVuSans-Bold.ttf") ?? regular;
+            return regular is null || bold is null ? null : new FontFileMeasure(regular, bold);
+        }
+
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontStyle style)
+        {
+            var font = style is FontStyle.Bold or FontStyle.BoldAndItalic ? m_bold : m_regular;
+            return font.MeasureText(text.ToString()) * fontSize / 100f;
+        }
+
+        public float LineHeight(float fontSize) => fontSize * 1.2f;
     }
 
     [Theory]
     [MemberData(nameof(CatalogueNames))]
-    [InlineData("Mountainheart Titan")]
-    [InlineData("W")]
-    public void Every_card_name_fits_its_box_on_the_face_at_a_size_that_reads_in_the_default_window(string name)
+    public void Every_card_name_fits_its_box_on_the_face_at_a_size_that_reads_in_the_default_window(string name, bool windowFont)
     {
-        var (_, face) = Face(isPlayer: true, faceDown: false, name);
+        ITextMeasure measure = ApproximateTextMeasure.Instance;
+        if (windowFont)
+        {
+            if (FontFileMeasure.Find() is not { } real) return; // no window font on this machine: the estimate above stands
+            measure = real;
+        }
+        var (_, face) = Face(isPlayer: true, faceDown: false, name, measure);
         var text = face.nameText!;
         Assert.Equal(name, text.text);
         int size = text.DrawnFontSize;
@@ -146,11 +186,45 @@ public class CardFaceLookTests
         Assert.True(onCanvas >= BattleLook.MIN_READABLE_SIZE, $"'{name}' is drawn at {onCanvas:F1} canvas units, below {BattleLook.MIN_READABLE_SIZE}");
         var box = text.rectTransform.rect.size;
         var lines = new List<TextLine>();
-        var laid = TextLayout.Measure(name, size, box.X, text.lineSpacing, text.fontStyle, ApproximateTextMeasure.Instance, lines);
+        var laid = TextLayout.Measure(name, size, box.X, text.lineSpacing, text.fontStyle, measure, lines);
         Assert.True(laid.X <= box.X + 0.01f && laid.Y <= box.Y + 0.01f, $"'{name}' takes {laid} in a {box} box");
-        // No word is split between letters, and no line runs under the badge or the gem in the top corners.
-        Assert.All(lines, l => Assert.True(l.Length == 0 || name.Substring(l.Start, l.Length).Trim().Split(' ').All(w => name.Split(' ').Contains(w)), $"'{name}' was broken inside a word"));
+        // No word is split between letters ("Mountainhear / t Titan").
+        var words = name.Split(' ');
+        foreach (var line in lines)
+            foreach (var word in name.Substring(line.Start, line.Length).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                Assert.True(words.Contains(word), $"'{name}' was broken inside a word: '{name.Substring(line.Start, line.Length)}'");
+        // No line runs under the level badge or the rarity gem in the top corners.
         var nameTop = ((RectTransform)text.rectTransform.parent!).anchoredPosition.Y + box.Y / 2f;
         Assert.True(nameTop < BattleLook.CARD_HEIGHT / 2f - 60f, "the name reaches the top corners of the card");
+    }
+
+    [Theory]
+    [MemberData(nameof(CatalogueNames))]
+    public void Every_card_name_in_the_versus_line_up_reads_whole_in_the_default_window(string name, bool windowFont)
+    {
+        ITextMeasure measure = ApproximateTextMeasure.Instance;
+        if (windowFont)
+        {
+            if (FontFileMeasure.Find() is not { } real) return;
+            measure = real;
+        }
+        var host = HeadlessHost.Create(3);
+        host.Runtime.TextMeasure = measure;
+        var canvas = new GameObject("Canvas", ui: true);
+        canvas.AddComponent<Canvas>();
+        var versus = BattleScene.CreateVersus(canvas.rectTransform!);
+        var card = new CardAsset { key = "k", minionName = name, TypeOfCard = TypesOfCards.Minion, Element = Element.Water };
+        versus.SetLineUps(new List<BattleCard> { new(card, 1) }, null, BattleTurn.Player);
+        var text = versus.playerLineUp[0].name!;
+        Assert.Equal(name, text.text);
+        Assert.True(text.DrawnFontSize >= BattleLook.MIN_READABLE_SIZE, $"'{name}' is drawn at {text.DrawnFontSize}");
+        var lines = new List<TextLine>();
+        var box = text.rectTransform.rect.size;
+        var laid = TextLayout.Measure(name, text.DrawnFontSize, box.X, text.lineSpacing, text.fontStyle, measure, lines);
+        Assert.True(laid.X <= box.X + 0.01f && laid.Y <= box.Y + 0.01f, $"'{name}' takes {laid} in a {box} box");
+        var words = name.Split(' ');
+        foreach (var line in lines)
+            foreach (var word in name.Substring(line.Start, line.Length).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                Assert.True(words.Contains(word), $"'{name}' was broken inside a word: '{name.Substring(line.Start, line.Length)}'");
     }
 }
