@@ -16,6 +16,9 @@ public sealed record CommandLineRequest
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>--version: print the version and the commit, then stop.</summary>
+    public bool ShowVersion { get; init; }
+
     /// <summary>What was wrong with the command line; null when it was fine.</summary>
     public string? Error { get; init; }
 }
@@ -46,6 +49,7 @@ public static class CommandLine
         new("--after", "SECONDS", "take the screenshot after this many seconds of play (default 0: the first frame)"),
         new("--record", "FILE", "write a record of play to FILE: one JSON line per game event, for 'quillmoor replay FILE'"),
         new("--cloud", "URL", "keep the cloud copy on the cloud service at URL (default: the game's own, started on this machine)"),
+        new("--version", "", "print the version and the commit it was built from"),
         new("--help", "", "show this help"),
     };
 
@@ -55,6 +59,7 @@ public static class CommandLine
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var launch = LaunchOptions.Default;
         bool help = false;
+        bool version = false;
         bool afterGiven = false;
 
         for (int i = 0; i < args.Count; i++)
@@ -90,6 +95,12 @@ public static class CommandLine
             if (name == "--help")
             {
                 help = true;
+                seen.Remove(name);
+                continue;
+            }
+            if (name == "--version")
+            {
+                version = true;
                 seen.Remove(name);
                 continue;
             }
@@ -176,7 +187,7 @@ public static class CommandLine
         if (afterGiven && launch.ScreenshotPath is null) return Fail("--after only goes with --screenshot FILE.");
         if (launch.Level is not null && launch.Scene is not null && launch.Scene != Constant.Scene.Game)
             return Fail($"--level plays in the \"{Constant.Scene.Game}\" scene and cannot go with --scene {launch.Scene}.");
-        return new CommandLineRequest { Launch = launch, ShowHelp = help };
+        return new CommandLineRequest { Launch = launch, ShowHelp = help, ShowVersion = version && !help };
 
         static CommandLineRequest Fail(string message) => new() { Error = message };
     }

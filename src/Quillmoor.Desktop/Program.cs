@@ -28,6 +28,11 @@ public static class Program
             output.Write(CommandLine.HelpText(verbs.Select(v => (v.Name, v.Help))));
             return ExitOk;
         }
+        if (request.ShowVersion)
+        {
+            output.WriteLine(VersionLine());
+            return ExitOk;
+        }
         if (request.Verb is not null)
         {
             var verb = verbs.First(v => v.Name == request.Verb);
@@ -46,6 +51,13 @@ public static class Program
             return ExitUsage;
         }
         return (play ?? Play)(launch, error);
+    }
+
+    /// <summary>"quillmoor 1.0.0 (commit 2528ae667564)": what --version prints and bug reports quote.</summary>
+    public static string VersionLine()
+    {
+        string? commit = MachineDevice.BuildCommit();
+        return $"quillmoor {MachineDevice.AppVersion()} ({(commit is null ? "commit unknown" : "commit " + commit)})";
     }
 
     /// <summary>Every command of this program: each <see cref="ICliCommand"/> class here with a public parameterless constructor.</summary>
@@ -115,6 +127,7 @@ public static class Program
     {
         using var host = RaylibHost.Open(window with
         {
+            Title = $"Quillmoor {MachineDevice.AppVersion()}",
             ScreenshotPath = launch.ScreenshotPath,
             ScreenshotAfter = launch.ScreenshotAfter,
         }, log, out var windowError);

@@ -81,6 +81,19 @@ public class CommandLineTests
         Assert.Equal(new[] { "--seed", "3", "--dev", "x=y" }, request.VerbArgs);
     }
 
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--seed", "3", "--version")]
+    public void Version_prints_the_version_and_the_commit_and_plays_nothing(params string[] args)
+    {
+        var output = new StringWriter();
+        bool played = false;
+        int code = Program.Run(args, output, TextWriter.Null, (_, _) => { played = true; return 0; });
+        Assert.Equal(0, code);
+        Assert.False(played);
+        Assert.Matches(@"^quillmoor \d+\.\d+\.\d+ \((commit [0-9a-f]{7,12}|commit unknown)\)\r?\n$", output.ToString());
+    }
+
     [Fact]
     public void Help_lists_every_option_and_every_command_of_the_program()
     {

@@ -22,6 +22,23 @@ public class ExportCommandTests
     }
 
     [Fact]
+    public void Export_art_icons_writes_the_program_icon_at_every_theme_size()
+    {
+        using var temp = new TempFolder();
+        var (code, output, error) = Cli.Run("export-art", "--icons", temp.Path);
+        Assert.Equal("", error);
+        Assert.Equal(0, code);
+        foreach (int size in AppIcon.SIZES)
+        {
+            string path = Path.Combine(temp.Path, "hicolor", $"{size}x{size}", "apps", Commands.ExportArtCommand.ICON_NAME + ".png");
+            var picture = PngPicture.Read(File.ReadAllBytes(path));
+            Assert.Equal((size, size), (picture.Width, picture.Height));
+        }
+        Assert.Equal(new[] { 16, 24, 32, 48, 64, 128, 256, 512 }, AppIcon.SIZES);
+        Assert.Contains("Wrote 8 icons", output);
+    }
+
+    [Fact]
     public void Export_sound_writes_every_clip_as_wav()
     {
         using var temp = new TempFolder();
@@ -46,7 +63,7 @@ public class ExportCommandTests
     {
         var (code, _, error) = Cli.Run(args);
         Assert.Equal(2, code);
-        Assert.Contains("Usage: quillmoor " + args[0] + " DIR", error);
+        Assert.Matches($@"Usage: quillmoor {args[0]} (\[--icons\] )?DIR", error);
     }
 
     [Fact]

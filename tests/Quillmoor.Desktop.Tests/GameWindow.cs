@@ -96,7 +96,7 @@ internal sealed class GameWindow
             "rec=\"$1\"; out=\"$2\"\n" +
             $"\"$0\" {args} --data-dir \"$3\" --record \"$rec\" >\"$out\" 2>&1 & pid=$!\n" +
             "n=0; until [ -s \"$rec\" ] && grep -q '\"event\":\"input\"' \"$rec\"; do kill -0 $pid 2>/dev/null || break; n=$((n+1)); [ $n -gt 900 ] && break; sleep 0.1; done\n" +
-            "w=$(xdotool search --sync --name '^Quillmoor$' | head -1)\n" +
+            "w=$(xdotool search --sync --name '^Quillmoor( |$)' | head -1)\n" +
             "xdotool windowactivate --sync \"$w\" 2>/dev/null; xdotool windowfocus --sync \"$w\" 2>/dev/null\n" +
             string.Join("\n", m_steps) + "\n" +
             // Whether the game was still running when the steps were done tells a test that expects it to quit by itself.

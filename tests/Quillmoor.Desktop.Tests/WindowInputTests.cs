@@ -124,7 +124,7 @@ public class WindowInputTests
             // within one frame reach the game as one, and a press released in the same frame is lost.
             script +=
                 "n=0; until grep -q '^First frame drawn' \"$3\"; do kill -0 $pid 2>/dev/null || break; n=$((n+1)); [ $n -gt 600 ] && break; sleep 0.1; done\n" +
-                "w=$(xdotool search --sync --name '^Quillmoor$' | head -1)\n" +
+                "w=$(xdotool search --sync --name '^Quillmoor( |$)' | head -1)\n" +
                 // The board fills and settles in its first second and a half of play.
                 "sleep 3\n" +
                 $"xdotool mousemove --window \"$w\" {F(d.from.X)} {F(d.from.Y)}; sleep 0.6\n" +

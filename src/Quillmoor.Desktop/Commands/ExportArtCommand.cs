@@ -8,13 +8,19 @@ public sealed class ExportArtCommand : ICliCommand
 {
     public string Name => "export-art";
 
-    private const string USAGE = "export-art DIR";
+    private const string USAGE = "export-art [--icons] DIR";
 
-    public string Help => USAGE + "             write every picture of the game as PNG files into DIR";
+    /// <summary>The icon's name in desktop icon themes, shared with the desktop entry and the metainfo.</summary>
+    public const string ICON_NAME = "org.quillmoor.Quillmoor";
+
+    public string Help => USAGE + "   write every picture of the game as PNG files into DIR; with --icons, the program's icon at 16 to 512 pixels as an icon theme (DIR/hicolor/NxN/apps)";
 
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
+        bool icons = args.Count > 0 && args[0] == "--icons";
+        if (icons) args = args.Skip(1).ToArray();
         if (ExportFiles.TakeFolder(args, Name, USAGE, error, out int code) is not { } dir) return code;
+        if (icons) return WriteIcons(dir, output, error);
 
         var sprites = GameArt.All.ToList();
         sprites.AddRange(CataloguePortraits(error));
@@ -35,6 +41,27 @@ public sealed class ExportArtCommand : ICliCommand
             }
         }
         output.WriteLine($"Wrote {written} pictures to {Path.GetFullPath(dir)}.");
+        return 0;
+    }
+
+    private static int WriteIcons(string dir, TextWriter output, TextWriter error)
+    {
+        foreach (int size in AppIcon.SIZES)
+        {
+            string folder = Path.Combine(dir, "hicolor", $"{size}x{size}", "apps");
+            string path = Path.Combine(folder, ICON_NAME + ".png");
+            try
+            {
+                Directory.CreateDirectory(folder);
+                ExportFiles.WriteAtomically(path, AppIcon.Png(size));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"quillmoor export-art: could not write '{path}': {e.Message}");
+                return 1;
+            }
+        }
+        output.WriteLine($"Wrote {AppIcon.SIZES.Length} icons ({AppIcon.SIZES[0]} to {AppIcon.SIZES[^1]} pixels) to {Path.GetFullPath(Path.Combine(dir, "hicolor"))}.");
         return 0;
     }
 

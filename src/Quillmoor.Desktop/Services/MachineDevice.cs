@@ -75,4 +75,18 @@ public static class MachineDevice
         var v = assembly.GetName().Version;
         return v is null ? "1.0.0" : $"{v.Major}.{v.Minor}.{v.Build}";
     }
+
+    /// <summary>
+    /// The commit the program was built from (the build metadata after '+' in its informational
+    /// version, which the SDK takes from git), or null for a build made outside a git checkout.
+    /// </summary>
+    public static string? BuildCommit()
+    {
+        var assembly = Assembly.GetEntryAssembly() ?? typeof(MachineDevice).Assembly;
+        var informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        int plus = informational?.IndexOf('+') ?? -1;
+        if (plus < 0) return null;
+        string commit = informational![(plus + 1)..];
+        return commit.Length == 0 ? null : commit.Length > 12 ? commit[..12] : commit;
+    }
 }
