@@ -111,7 +111,7 @@ internal static class PerfWindow
         };
         // Started as "dotnet Quillmoor.Desktop.dll" the program is the dll, not the process.
         if (string.Equals(Path.GetFileNameWithoutExtension(start.FileName), "dotnet", StringComparison.OrdinalIgnoreCase))
-            start.ArgumentList.Add(typeof(PerfWindow).Assembly.Location);
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(PerfWindow).Assembly.GetName().Name + ".dll"));
         foreach (var a in new[] { "perf", "window", "--part", part, "--seconds", seconds.ToString(CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
         using var child = Process.Start(start);
