@@ -6,6 +6,9 @@ namespace Quillmoor.Engine;
 public sealed class RuntimeOptions
 {
     public int Seed { get; set; } = 1;
+
+    /// <summary>Raw 32-bit values for the game's generator in place of the seeded stream, for tests that need exact rolls.</summary>
+    public Func<uint>? RandomSource { get; set; }
     public IStorage Storage { get; set; } = new MemoryStorage();
     public IPreferences Preferences { get; set; } = new MemoryPreferences();
     public IClock Clock { get; set; } = ManualClock.Default();
@@ -54,7 +57,7 @@ public sealed class Runtime
     public Runtime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
-        Random = new GameRandom(Options.Seed);
+        Random = Options.RandomSource is { } source ? new GameRandom(source) : new GameRandom(Options.Seed);
         // Its own stream, so how many sparks fly never shifts the game's draws.
         EffectsRandom = new GameRandom(unchecked(Options.Seed * 31 + 0x5EED));
         Lifecycle = new Lifecycle(this);

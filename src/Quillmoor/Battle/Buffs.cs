@@ -52,10 +52,10 @@ public static class AttackBuffHelper
     public static bool CanBuff(int chance) => Random.Range(1, 101) <= chance;
 }
 
-/// <summary>Makes and finds minion buffs.</summary>
 /// <summary>What one hit did to a minion: the damage past its shields, the hit points left, the shields it broke.</summary>
 public readonly record struct DamageResult(int Through, int HpLeft, int ShieldsBroken);
 
+/// <summary>Makes and finds minion buffs.</summary>
 public static class MinionBuffHelper
 {
     public static MinionBuff GetShieldBuff() => new() { buffType = MinionBuffType.Shield, duration = BuffDuration.Turn, buffLost = BuffLost.StartOfTurn, buffFactor = 2 };
