@@ -146,7 +146,7 @@ public static class CommandLine
                     break;
                 case "--level":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int level))
-                        return Fail($"--level needs a level number, not '{value}'.");
+                        return Fail(LaunchCheck.NotALevel("--level", value, arenaAllowed: false));
                     launch = launch with { Level = level };
                     break;
                 case "--deck":

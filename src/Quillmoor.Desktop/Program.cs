@@ -40,6 +40,11 @@ public static class Program
         }
 
         var launch = request.Launch;
+        if (LaunchCheck.Check(launch) is { } mistake)
+        {
+            error.WriteLine("quillmoor: " + mistake);
+            return ExitUsage;
+        }
         if (DesktopGame.ChooseStartScene(SceneCatalog.Builders.Select(b => b.Name), launch, out var sceneError) is null)
         {
             error.WriteLine("quillmoor: " + sceneError);

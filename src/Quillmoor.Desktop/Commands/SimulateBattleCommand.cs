@@ -51,6 +51,12 @@ public sealed class SimulateBattleCommand : ISimulateVerb
                     return 2;
             }
         }
+        var catalogue = deck.Count + opp.Count > 0 ? LaunchCheck.CardKeys() : null;
+        if ((LaunchCheck.CardKeysError("simulate battle --deck", deck, catalogue) ?? LaunchCheck.CardKeysError("simulate battle --opponent", opp, catalogue)) is { } keyError)
+        {
+            error.WriteLine(keyError);
+            return 2;
+        }
         if (seed is null)
         {
             error.WriteLine("simulate battle: --seed S is required, so that a run can be repeated.");

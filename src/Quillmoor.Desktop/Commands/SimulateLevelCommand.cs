@@ -19,7 +19,16 @@ public sealed class SimulateLevelCommand : ISimulateVerb
     {
         if (!TryParse(args, error, out var o)) return 2;
 
-        if (!LevelIndexCheck(o.Level, error)) return 2;
+        if (LaunchCheck.LevelError("simulate level", o.Level, arenaAllowed: true) is { } levelError)
+        {
+            error.WriteLine(levelError);
+            return 2;
+        }
+        if (o.Deck is not null && LaunchCheck.CardKeysError("simulate level --deck", o.Deck, LaunchCheck.CardKeys()) is { } deckError)
+        {
+            error.WriteLine(deckError);
+            return 2;
+        }
 
         var results = new LevelSimulation.Result[o.Runs];
         var walls = new double[o.Runs];
@@ -119,13 +128,6 @@ public sealed class SimulateLevelCommand : ISimulateVerb
         return (Math.Max(0, centre - half), Math.Min(1, centre + half));
     }
 
-    private static bool LevelIndexCheck(int level, TextWriter error)
-    {
-        if (level is >= 0 and <= ConstantHelper.LAST_NORMAL_LEVEL_INDEX or ConstantHelper.FINAL_LEVEL_INDEX or Constant.Level.ArenaLevelIndex) return true;
-        error.WriteLine($"simulate level: no level {level}; choose 0 to {ConstantHelper.LAST_NORMAL_LEVEL_INDEX}, {ConstantHelper.FINAL_LEVEL_INDEX} (the final level) or {Constant.Level.ArenaLevelIndex} (the arena).");
-        return false;
-    }
-
     private sealed record Options(int Level, int Runs, int Seed, IReadOnlyList<string>? Deck, int Parallel, int DeckLevel);
 
     private static bool TryParse(IReadOnlyList<string> args, TextWriter error, out Options options)
@@ -175,6 +177,11 @@ public sealed class SimulateLevelCommand : ISimulateVerb
                     break;
                 default:
                     if (level is null && int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) { level = n; break; }
+                    if (level is null && !a.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error.WriteLine(LaunchCheck.NotALevel("simulate level", a, arenaAllowed: true));
+                        return false;
+                    }
                     error.WriteLine($"simulate level: unknown option '{a}'.");
                     return false;
             }

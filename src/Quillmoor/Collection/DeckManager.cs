@@ -511,8 +511,15 @@ public sealed class DeckManager : Singleton<DeckManager>
     /// The deck as the battle takes it: one entry per slot with the card's level, a free slot as
     /// the empty card at level 0. Null while the deck has not been loaded.
     /// </summary>
+    /// <summary>
+    /// Cards played instead of the deck for this run only (asked for on the command line): never
+    /// saved, never granted. Cards the player does not own play at level 1.
+    /// </summary>
+    public List<BattleCard>? runDeck;
+
     public List<BattleCard>? GetPlayerDeck()
     {
+        if (runDeck is not null) return new List<BattleCard>(runDeck);
         if (mainDeck.Count == 0) return null;
         var result = new List<BattleCard>(mainDeck.Count);
         foreach (var card in mainDeck)

@@ -27,7 +27,33 @@ public partial class DataManager
     {
         _jsonSaver = new JsonSaver(Runtime.Storage, Runtime.Storage.PersistentDataPath, JsonSaver.DEFAULT_KEY, Runtime.Device.IsDevelopmentBuild);
         _jsonSaver.LocalSaveFailed = OnLocalSaveFailed;
-        _jsonSaver.LocalSaveSucceeded = () => lastSaveFailure = null;
+        _jsonSaver.LocalSaveSucceeded = () =>
+        {
+            lastSaveFailure = null;
+            // Once this run has written, the files follow memory from here on.
+            m_loadedShape = null;
+        };
+    }
+
+    // The record as it was read from the files at start-up, its stamps left out; null once this
+    // run has saved (or when there was nothing to read).
+    private string? m_loadedShape;
+
+    /// <summary>The record, settings and friends as text without the stamps every save changes (revision, time, device, version).</summary>
+    private string RecordShape()
+    {
+        var d = _saveData;
+        var (revision, time, device, version) = (d.revision, d.saveTime, d.deviceModel, d.versionNumber);
+        d.revision = 0;
+        d.saveTime = d.deviceModel = d.versionNumber = "";
+        try
+        {
+            return RecordJson.ToJson(d) + "\n" + RecordJson.ToJson(_settingData) + "\n" + RecordJson.ToJson(_friendData);
+        }
+        finally
+        {
+            (d.revision, d.saveTime, d.deviceModel, d.versionNumber) = (revision, time, device, version);
+        }
     }
 
     private void OnLocalSaveFailed(string reason)
@@ -55,6 +81,7 @@ public partial class DataManager
             KeepPlayerOverBrokenSettings();
             loaded = true;
             isSafeToSave = true;
+            if (Runtime.Storage.FileExists(_jsonSaver.PathOf(JsonSaver.SAVE_FILE))) m_loadedShape = RecordShape();
             yield break;
         }
         hacked = true;
@@ -241,8 +268,16 @@ public partial class DataManager
     protected override void OnApplicationQuit() => SaveIfSafe();
 
     // A save that failed its check, or a load that has not finished, must not overwrite the files.
+    // A run that changed nothing (a practice game, a look at the map) leaves the files as they
+    // were, byte for byte: only the log lines it gathered are added.
     private void SaveIfSafe()
     {
-        if (!hacked && loaded && isSafeToSave) SaveOffline();
+        if (hacked || !loaded || !isSafeToSave) return;
+        if (m_loadedShape is not null && RecordShape() == m_loadedShape)
+        {
+            _jsonSaver.AppendPendingLogs(GetBaseData());
+            return;
+        }
+        SaveOffline();
     }
 }

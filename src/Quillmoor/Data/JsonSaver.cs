@@ -136,6 +136,29 @@ public sealed class JsonSaver
         }
     }
 
+    /// <summary>Adds the pending log lines to their files without writing the record; lines written leave the lists.</summary>
+    public void AppendPendingLogs(BaseData data)
+    {
+        try
+        {
+            int activityCount = data._activityLog.Count, debugCount = data._debugLog.Count;
+            if (activityCount > 0)
+            {
+                m_storage.AppendAllBytes(PathOf(ACTIVITY_FILE), s_utf8.GetBytes(Scramble(JoinBlock(data._activityLog, activityCount)) + LINE_BREAK));
+                data._activityLog.RemoveRange(0, activityCount);
+            }
+            if (debugCount > 0)
+            {
+                m_storage.AppendAllBytes(PathOf(DEBUG_FILE), s_utf8.GetBytes(JoinBlock(data._debugLog, debugCount) + LINE_BREAK));
+                data._debugLog.RemoveRange(0, debugCount);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogHelper.LogError("Could not add to the log files: " + e.Message + " The lines are kept for the next save.");
+        }
+    }
+
     /// <summary>A storage failure in the player's words.</summary>
     public static string FailureReason(Exception e, string file)
     {

@@ -139,12 +139,14 @@ public sealed partial class GManager
         m_isReadyToReload = false;
         FinalScore = ScoreManager.Exists ? ScoreManager.Instance.CurrentScore : 0;
         var levels = LevelManager.Instance;
-        levels.AddExp();
+        // A practice game is played in full but leaves the player's record as it was.
+        bool practice = levels.Practice;
+        if (!practice) levels.AddExp();
         var menu = GameMenu.Instance;
         if (levels.IsArena())
         {
-            if (m_isWinner) ArenaManager.Instance.UpdateWin();
-            else ArenaManager.Instance.UpdateLose();
+            if (!practice && m_isWinner) ArenaManager.Instance.UpdateWin();
+            else if (!practice) ArenaManager.Instance.UpdateLose();
             Ending = LevelEnding.Arena;
             if (menu is not null) menu.ShowArenaPanel(m_isWinner);
             levels.CleanCurrentLevel();
@@ -157,7 +159,7 @@ public sealed partial class GManager
         {
             Ending = LevelEnding.Lose;
             if (menu is not null) menu.ShowLosePanel();
-            DataManager.Instance.SaveOnline();
+            if (!practice) DataManager.Instance.SaveOnline();
             levels.CleanCurrentLevel();
         }
         else
@@ -166,15 +168,18 @@ public sealed partial class GManager
             int score = ScoreManager.Exists ? ScoreManager.Instance.CurrentScore : 0;
             Ending = LevelEnding.Win;
             if (menu is not null) menu.ShowWinPanel(score, reward);
-            levels.ClearLevel(score, reward, 0);
+            if (!practice) levels.ClearLevel(score, reward, 0);
             levels.CleanCurrentLevel();
         }
+        if (practice && menu is not null) menu.ShowPracticeNote();
         while (!m_isReadyToReload) yield return null;
     }
 
     private IEnumerator GrantWinRoutine()
     {
-        reward.diamond += 1;
+        // A practice win shows its stars, and grants nothing.
+        if (!LevelManager.Instance.Practice) reward.diamond += 1;
+        else reward = new Reward();
         if (LevelManager.Instance.GetCurrentLevelIndex() > 0) reward.star = BattleManager.Instance.StarCounting();
         if (reward.star > 0) yield return new WaitForSeconds(STAR_EFFECT_SECONDS);
         else reward.star = 1;
@@ -205,8 +210,8 @@ public sealed partial class GManager
             Ending = LevelEnding.Lose;
             if (menu is not null) menu.ShowFinalLosePanel(FinalDamage);
         }
-        if (m_isWinner) DataManager.Instance.ClearFinalLevel(points, reward, FinalDamage);
-        else DataManager.Instance.RecordFinalLevelDamage(FinalDamage);
+        if (!levels.Practice && m_isWinner) DataManager.Instance.ClearFinalLevel(points, reward, FinalDamage);
+        else if (!levels.Practice) DataManager.Instance.RecordFinalLevelDamage(FinalDamage);
         levels.CleanCurrentLevel();
     }
 

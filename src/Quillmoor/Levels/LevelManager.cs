@@ -93,8 +93,26 @@ public sealed class LevelManager : Singleton<LevelManager>
     }
 
     /// <summary>Prepares a level without loading a scene (the level scene, tests and simulations).</summary>
+    /// <summary>
+    /// The level being played is a practice game: played in full, but nothing is recorded,
+    /// granted or spent (a level the record has not unlocked, or cards that are not the
+    /// player's, asked for on the command line). Kept when the same level is replayed.
+    /// </summary>
+    public bool Practice { get; private set; }
+
+    public void MarkPractice() => Practice = true;
+
+    /// <summary>True when the player's record lets them play this level now.</summary>
+    public bool IsPlayable(int level)
+    {
+        if (level == ConstantHelper.FINAL_LEVEL_INDEX) return IsFinalUnlocked() && IsFinalLevelCanPlay();
+        if (level < 0 || level > ConstantHelper.LAST_NORMAL_LEVEL_INDEX) return false;
+        return DataManager.Instance.GetMapLevelInfo(level) is { unlocked: true } && !IsLevelLocked(level);
+    }
+
     public Level? PrepareLevel(int levelIndex)
     {
+        Practice = false;
         m_level = levelIndex;
         if (levelIndex >= 0 || levelIndex == ConstantHelper.FINAL_LEVEL_INDEX) lastPlayedLevel = levelIndex;
         currentLevel = levelIndex == Constant.Level.ArenaLevelIndex ? EnchanceLevel(arenaLevel) : EnchanceLevel(GetLevelObjectByLevel(levelIndex));
@@ -109,7 +127,12 @@ public sealed class LevelManager : Singleton<LevelManager>
     /// </summary>
     public void ReloadLevel()
     {
-        if (currentLevel is null) PrepareLevel(m_level);
+        if (currentLevel is null)
+        {
+            bool practice = Practice;
+            PrepareLevel(m_level);
+            Practice = practice;
+        }
         SceneManager.LoadScene(SceneManager.ActiveSceneName);
     }
 

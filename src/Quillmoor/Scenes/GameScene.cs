@@ -43,7 +43,8 @@ public sealed class GameScene : ISceneBuilder
         if (Runtime.Current.Audio is not SilentAudio) _ = SoundManager.Instance;
 
         var levels = LevelManager.Instance;
-        if (!levels.HasCurrentLevel)
+        bool preparedHere = !levels.HasCurrentLevel;
+        if (preparedHere)
         {
             int levelIndex = options.Level ?? Math.Max(0, levels.lastPlayedLevel);
             if (levels.GetLevelObjectByLevel(levelIndex) is null || levelIndex > ConstantHelper.LAST_NORMAL_LEVEL_INDEX && levelIndex != ConstantHelper.FINAL_LEVEL_INDEX)
@@ -53,7 +54,11 @@ public sealed class GameScene : ISceneBuilder
                 levelIndex = nearest;
             }
             levels.PrepareLevel(levelIndex);
+            // A shortcut to a level the record has not reached yet is a practice game.
+            if (!levels.IsPlayable(levelIndex)) levels.MarkPractice();
         }
+        // Cards that are not the player's own win nothing for the player's record.
+        if (options.Deck.Count > 0 || options.Opponent.Count > 0) levels.MarkPractice();
         var level = levels.PeekCurrentLevel();
         var definition = level?.source;
         if (level is not null && options.Opponent.Count > 0) UseOpponent(level, options.Opponent, decks, levels.emptyCard);
@@ -106,20 +111,21 @@ public sealed class GameScene : ISceneBuilder
         new GameObject("GameSceneStarter").AddComponent<GameSceneStarter>();
     }
 
+    /// <summary>
+    /// The cards named on the command line play for this run only: the saved deck and the
+    /// collection are left as they are (a shortcut must not grant cards or break the deck's rules).
+    /// </summary>
     private static void UseDeck(DeckManager decks, IReadOnlyList<string> keys)
     {
-        var deck = new List<CardAsset>(ConstantHelper.MAX_CARD_IN_DECK);
+        var deck = new List<BattleCard>(ConstantHelper.MAX_CARD_IN_DECK);
         foreach (var key in keys)
         {
             if (deck.Count == ConstantHelper.MAX_CARD_IN_DECK) break;
-            if (decks.AllCardsDictionary.TryGetValue(key, out var card)) deck.Add(card);
+            if (decks.AllCardsDictionary.TryGetValue(key, out var card)) deck.Add(new BattleCard(card, Math.Max(1, decks.GetCardLevel(card))));
             else LogHelper.LogWarning("Deck card '" + key + "' is not in the catalogue; its slot stays free.");
         }
-        while (deck.Count < ConstantHelper.MAX_CARD_IN_DECK) deck.Add(decks.emptyCard);
-        decks.mainDeck = deck;
-        // The collection must own a deck card for it to have a level.
-        foreach (var card in deck)
-            if (!card.unplayable && decks.GetCardQuantity(card) == 0) decks.AddCardQuantity(card, 1);
+        while (deck.Count < ConstantHelper.MAX_CARD_IN_DECK) deck.Add(new BattleCard(decks.emptyCard, 0));
+        decks.runDeck = deck;
     }
 
     /// <summary>Opponents named on the command line replace the level's own, at level 1.</summary>

@@ -28,6 +28,15 @@ public sealed class GameMenu : Menu<GameMenu>
         if (winPanel is not null) winPanel.ShowFinalPanel(score, reward, damageDone);
     }
 
+    public const string PRACTICE_NOTE = "A practice game: nothing was recorded, granted or spent.";
+
+    /// <summary>Says on the end panel that was opened that this game was practice.</summary>
+    public void ShowPracticeNote()
+    {
+        if (winPanel is { opened: true, shareResultText: { } win }) win.text = PRACTICE_NOTE;
+        if (losePanel is { opened: true, hintText: { } lose }) lose.text = "All your minions fell.\n" + PRACTICE_NOTE;
+    }
+
     public void ShowLosePanel()
     {
         if (losePanel is not null) losePanel.ShowPanel(null);
