@@ -141,6 +141,8 @@ public static class Program
             error.WriteLine("quillmoor: " + windowError);
             return ExitFailure;
         }
+        // For comparing pictures: every text drawn glyph by glyph each frame, as before text was kept in textures.
+        if (Environment.GetEnvironmentVariable("QUILLMOOR_GLYPH_TEXT") == "1") host.Renderer.CacheText = false;
         opened?.Invoke(host);
         SetIcon(host, log);
         using var audio = RaylibAudio.Open(log);
