@@ -417,6 +417,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private bool DrawCachedText(in DrawCommand c, string text, Font font, float size, float pixelSize, float unitX, float unitY,
         float top, float step, float lineHeight, RColor colour, RColor shadowColour, Vector2 shadowShift, RColor outlineColour, float outlinePx)
     {
+        // Each text element keeps one slot; a command from nowhere is drawn glyph by glyph.
+        if (c.Source is null) return false;
         var rect = c.Rect;
         // Where each line's glyphs start on the window, as the glyph-by-glyph path puts them.
         m_lineStarts.Clear();
@@ -436,7 +438,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var whole = new Vector2(MathF.Floor(first.X), MathF.Floor(first.Y));
         var key = new RaylibTextCache.Key(text, size, pixelSize, c.Style, unitX * size, step * unitY, rect.width, c.Wrap ? rect.width : 0f, c.Alignment,
             Pack(colour), Pack(shadowColour), Pack(outlineColour), outlinePx, shadowShift, first - whole);
-        var entry = m_textCache.Touch(in key, out bool make);
+        var entry = m_textCache.Touch(c.Source, in key, out bool make);
         if (make && !MakeCachedText(entry, text, font, size, pixelSize, unitX, c.Style, whole, colour, shadowColour, shadowShift, outlineColour, outlinePx))
             return false;
         if (!entry.Made) return false;
@@ -462,14 +464,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         int height = (int)MathF.Ceiling(bottomY) - (int)MathF.Floor(topY) + 2 * pad;
         if (width <= 0 || height <= 0 || width > RaylibTextCache.MAX_SIDE || height > RaylibTextCache.MAX_SIDE)
         {
-            entry.SteadyFrames = int.MinValue;
+            entry.Refused = true;
             return false;
         }
         if (m_blendSet) RL.EndBlendMode();
         m_blendSet = false;
         if (!RaylibTextCache.BeginMaking(entry, width, height))
         {
-            entry.SteadyFrames = int.MinValue;
+            entry.Refused = true;
             RL.BeginScissorMode(m_scissor.x, m_scissor.y, m_scissor.w, m_scissor.h);
             return false;
         }

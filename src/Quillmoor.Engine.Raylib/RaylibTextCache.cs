@@ -8,18 +8,19 @@ namespace Quillmoor.Engine.Raylib;
 /// <summary>
 /// Text that stays the same from frame to frame (labels, counters at rest, titles) drawn once,
 /// with its shadow and outline, into a texture of its own and then shown as one quad, instead
-/// of every glyph of every line (and its outline eight more times) each frame. A text is kept
-/// once it has looked the same for a few frames running, so a number counting up or a label
-/// sliding in is drawn glyph by glyph meanwhile and nothing is made for it; one not drawn for a
-/// while gives its texture back. The texture holds premultiplied colour and is drawn at a whole
-/// pixel offset from where the glyphs would go, so the picture is the one the glyphs make.
+/// of every glyph of every line (and its outline eight more times) each frame. Each text element
+/// has one slot: its text is kept once it has looked the same for a few frames running, so a
+/// number counting up or a label sliding in is drawn glyph by glyph meanwhile and nothing is made
+/// for it; a changed text gives its texture back, and so does an element not drawn for a while.
+/// The texture holds premultiplied colour and is drawn at a whole pixel offset from where the
+/// glyphs would go, so the picture is the one the glyphs make.
 /// </summary>
 internal sealed class RaylibTextCache : IDisposable
 {
     /// <summary>Frames a text must look the same before it gets a texture.</summary>
     public const int STEADY_FRAMES = 3;
 
-    /// <summary>Frames a kept text may go undrawn before its texture is given back.</summary>
+    /// <summary>Frames an element may go undrawn before its slot (and texture) is given back.</summary>
     public const int FORGET_AFTER_FRAMES = 90;
 
     /// <summary>Larger blocks are drawn glyph by glyph (a texture that big costs more than it saves).</summary>
@@ -37,8 +38,10 @@ internal sealed class RaylibTextCache : IDisposable
 
     public sealed class Entry
     {
+        public Key Key;
         public RenderTexture2D Target;
         public bool Made;
+        public bool Refused;
         public int SteadyFrames;
         public long LastFrame;
         /// <summary>Where the texture's top-left goes, relative to the whole-pixel part of the first line's start.</summary>
@@ -46,12 +49,15 @@ internal sealed class RaylibTextCache : IDisposable
         public int Width, Height;
     }
 
-    private readonly Dictionary<Key, Entry> m_entries = new();
-    private readonly List<Key> m_forget = new();
+    private readonly Dictionary<object, Entry> m_entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> m_forget = new();
+    private readonly List<RenderTexture2D> m_retired = new();
     private long m_frame;
 
+    /// <summary>Text elements with a slot.</summary>
     public int Count => m_entries.Count;
 
+    /// <summary>Slots whose text is drawn from its texture.</summary>
     public int MadeCount
     {
         get
@@ -62,40 +68,48 @@ internal sealed class RaylibTextCache : IDisposable
         }
     }
 
-    /// <summary>Call once per frame before drawing: counts the frame and gives back textures not drawn lately.</summary>
+    /// <summary>Call once per frame before drawing: counts the frame and gives back textures no longer drawn.</summary>
     public void BeginFrame()
     {
         m_frame++;
+        // Textures of texts that changed last frame: the quads that sampled them have been drawn by now.
+        foreach (var t in m_retired) RL.UnloadRenderTexture(t);
+        m_retired.Clear();
         if (m_frame % 30 != 0) return;
-        foreach (var (key, e) in m_entries)
-            if (m_frame - e.LastFrame > FORGET_AFTER_FRAMES) m_forget.Add(key);
-        foreach (var key in m_forget)
-        {
-            // Quads queued this frame may still sample it; none are queued before the frame's first draw.
-            if (m_entries.Remove(key, out var e) && e.Made) RL.UnloadRenderTexture(e.Target);
-        }
+        foreach (var (source, e) in m_entries)
+            if (m_frame - e.LastFrame > FORGET_AFTER_FRAMES) m_forget.Add(source);
+        foreach (var source in m_forget)
+            if (m_entries.Remove(source, out var e) && e.Made) RL.UnloadRenderTexture(e.Target);
         m_forget.Clear();
     }
 
     /// <summary>
-    /// The entry of this text if it has a texture ready; null when it is to be drawn glyph by
-    /// glyph this frame. <paramref name="make"/> is true when the caller should make the texture now.
+    /// The slot of <paramref name="source"/> drawing this text; <see cref="Entry.Made"/> says whether
+    /// it has a texture ready. <paramref name="make"/> is true when the caller should make the texture now.
     /// </summary>
-    public Entry Touch(in Key key, out bool make)
+    public Entry Touch(object source, in Key key, out bool make)
     {
         make = false;
-        if (!m_entries.TryGetValue(key, out var e))
+        if (!m_entries.TryGetValue(source, out var e))
         {
-            e = new Entry { LastFrame = m_frame, SteadyFrames = 1 };
-            m_entries.Add(key, e);
+            e = new Entry { Key = key, LastFrame = m_frame, SteadyFrames = 1 };
+            m_entries.Add(source, e);
             return e;
         }
-        if (e.LastFrame != m_frame)
+        if (!e.Key.Equals(key))
+        {
+            if (e.Made) m_retired.Add(e.Target);
+            e.Made = false;
+            e.Refused = false;
+            e.Key = key;
+            e.SteadyFrames = 1;
+        }
+        else if (e.LastFrame != m_frame)
         {
             e.SteadyFrames = e.LastFrame == m_frame - 1 ? e.SteadyFrames + 1 : 1;
-            e.LastFrame = m_frame;
         }
-        if (!e.Made && e.SteadyFrames >= STEADY_FRAMES) make = true;
+        e.LastFrame = m_frame;
+        make = !e.Made && !e.Refused && e.SteadyFrames >= STEADY_FRAMES;
         return e;
     }
 
@@ -133,6 +147,8 @@ internal sealed class RaylibTextCache : IDisposable
     {
         foreach (var e in m_entries.Values)
             if (e.Made) RL.UnloadRenderTexture(e.Target);
+        foreach (var t in m_retired) RL.UnloadRenderTexture(t);
         m_entries.Clear();
+        m_retired.Clear();
     }
 }

@@ -7,6 +7,8 @@ namespace Quillmoor.Desktop.Tests;
 /// <summary>When the window keeps a text in a texture of its own, and when it lets it go.</summary>
 public class TextCacheTests
 {
+    private static readonly object s_label = new();
+
     private static RaylibTextCache.Key Key(string text = "Score 60", float fractionX = 0.25f, uint colour = 0xFFFFFFFF) =>
         new(text, 32f, 24f, FontStyle.Normal, 24f, 36f, 300f, 0f, TextAnchor.MiddleCenter, colour, 0, 0xFF000000, 2f, Vector2.Zero, new Vector2(fractionX, 0.5f));
 
@@ -21,7 +23,7 @@ public class TextCacheTests
             cache.BeginFrame();
             if (!drawn.Contains(frame)) continue;
             var key = (keyOf ?? (_ => Key()))(frame);
-            cache.Touch(in key, out bool make);
+            cache.Touch(s_label, in key, out bool make);
             if (make) asked.Add(frame);
         }
         return asked;
@@ -57,14 +59,19 @@ public class TextCacheTests
     }
 
     [Fact]
-    public void Texts_not_drawn_for_a_while_are_forgotten()
+    public void Each_element_keeps_one_slot_and_elements_not_drawn_for_a_while_are_forgotten()
     {
         using var cache = new RaylibTextCache();
+        var elements = Enumerable.Range(0, 10).Select(_ => new object()).ToArray();
         for (int frame = 1; frame <= 10; frame++)
         {
             cache.BeginFrame();
-            var key = Key(text: $"counter {frame}");
-            cache.Touch(in key, out _);
+            foreach (var element in elements)
+            {
+                // A counter changes every frame: still one slot per element.
+                var key = Key(text: $"counter {frame}");
+                cache.Touch(element, in key, out _);
+            }
         }
         Assert.Equal(10, cache.Count);
         for (int frame = 11; frame <= 10 + RaylibTextCache.FORGET_AFTER_FRAMES + 60; frame++) cache.BeginFrame();
