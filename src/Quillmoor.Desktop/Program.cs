@@ -163,7 +163,7 @@ public static class Program
     private static int Play(LaunchOptions launch, TextWriter error) => Play(launch, error, new RaylibHostOptions(), null, null);
 
     /// <summary>Plays in a window; <paramref name="opened"/> sees the host before the first frame (measuring runs), <paramref name="logTo"/> takes the log instead of the console.</summary>
-    internal static int Play(LaunchOptions launch, TextWriter error, RaylibHostOptions window, Action<RaylibHost>? opened, ILogSink? logTo)
+    internal static int Play(LaunchOptions launch, TextWriter error, RaylibHostOptions hostOptions, Action<RaylibHost>? opened, ILogSink? logTo)
     {
         var log = new TailLogSink(logTo ?? new ConsoleLogSink());
         var folders = DataFolders.Resolve(launch.DataDir);
@@ -179,7 +179,7 @@ public static class Program
             if (e.ExceptionObject is Exception ex) crash.Write(ex, "a background thread");
         };
         TaskScheduler.UnobservedTaskException += (_, e) => crash.FailInBackground(e.Exception, "a background task");
-        using var host = RaylibHost.Open(window with
+        using var host = RaylibHost.Open(hostOptions with
         {
             Title = $"Quillmoor {MachineDevice.AppVersion()}",
             ScreenshotPath = launch.ScreenshotPath,
