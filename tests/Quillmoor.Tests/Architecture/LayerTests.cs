@@ -48,7 +48,6 @@ public class LayerTests
         "Quillmoor.Levels.ScoreStar -> Quillmoor.UI",
         "Quillmoor.Levels.Timer -> Quillmoor.UI",
         "Quillmoor.Tutorials.TutorialManager -> Quillmoor.Levels",
-        "Quillmoor.UI.SaveFailedNotice -> Quillmoor.Scenes",
     };
 
     private static readonly System.Reflection.Assembly s_game = typeof(Quillmoor.Boards.Board).Assembly;
