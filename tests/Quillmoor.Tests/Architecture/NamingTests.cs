@@ -26,6 +26,8 @@ public class NamingTests
         "Quillmoor.Levels.Timer.CrossFade",
         "Quillmoor.Online.NimbusManager.LoadUserData",
         "Quillmoor.Online.NimbusManager.LogIfFailed",
+        "Quillmoor.UI.LeaderboardPanel.LoadBoard",
+        "Quillmoor.UI.LeaderboardPanel.LoadFromLocal",
         "Quillmoor.UI.LoadingController.SimulateProgress",
         "Quillmoor.UI.MenuManager.CloudTransition",
         "Quillmoor.UI.Preloader.AnimateSlider",
