@@ -342,6 +342,8 @@ public static class CollectionScreens
     private static ShopItemPanel CreateOffer(RectTransform content, ShopItemType type, Vector2 at)
     {
         var rt = BattleLook.Rect(type.ToString(), content, at, new Vector2(980f, 180f));
+        // Rows hang from the top of the list.
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
         var back = BattleLook.AddImage(rt, Color.white);
         back.sprite = GameArt.WoodPanel;
         back.sliced = true;
