@@ -38,6 +38,8 @@ public static class DesktopGame
         };
         var runtime = Compose(options, launch, frameTime);
         runtime.SetService<ICloudService>(CreateCloud(launch, options.Preferences, folders.Data, log));
+        // Only a played window leaves the desktop a notification to deliver after it quits.
+        if (OperatingSystem.IsLinux()) runtime.SetService<INotificationScheduler>(new SystemdNotifications(log));
         return runtime;
     }
 
@@ -86,7 +88,9 @@ public static class DesktopGame
             Log = log,
             RethrowExceptions = rethrow,
         };
-        var runtime = Compose(options, launch with { Seed = seed }, frameTime);
+        // Without a cloud service a development build keeps its saves local, as it would with the
+        // cloud switched off, so headless runs reach the map; a release build still reports it.
+        var runtime = Compose(options, launch with { Seed = seed, OffDb = launch.OffDb ?? (cloud is null ? true : null) }, frameTime);
         // Offline unless a test hands in a service: a headless game has no cloud of its own.
         if (cloud is not null) runtime.SetService(cloud);
         return new HeadlessHost(runtime, frameTime);

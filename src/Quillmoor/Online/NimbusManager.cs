@@ -49,6 +49,9 @@ public class NimbusManager : Singleton<NimbusManager>
     /// <summary>The signed-in account has a credential (so it has a leaderboard node and can be reached by friends).</summary>
     public bool IsLinked => user is not null && !string.IsNullOrEmpty(linkedId);
 
+    /// <summary>This run has a cloud service (it may still be starting).</summary>
+    public bool HasService => m_cloud is not null;
+
     /// <summary>The service's address, for messages and the start-up probe; null when there is none yet.</summary>
     public string? ServiceAddress => m_cloud?.Address;
 

@@ -13,6 +13,9 @@ public sealed class MenuKeys : Behaviour
         bool back = input.GetKeyDown(KeyCode.Escape);
         bool enter = input.GetKeyDown(KeyCode.Enter);
         if (!back && !enter) return;
+        // A key typed into a text box belongs to the box (Enter submits it), not to the panel around it.
+        foreach (var field in Runtime.FindObjectsOfType<InputField>())
+            if (field.HasKeyboardThisFrame) return;
         if (back) Back();
         else Enter();
     }
