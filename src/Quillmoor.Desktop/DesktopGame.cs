@@ -88,9 +88,7 @@ public static class DesktopGame
             Log = log,
             RethrowExceptions = rethrow,
         };
-        // Without a cloud service a development build keeps its saves local, as it would with the
-        // cloud switched off, so headless runs reach the map; a release build still reports it.
-        var runtime = Compose(options, launch with { Seed = seed, OffDb = launch.OffDb ?? (cloud is null ? true : null) }, frameTime);
+        var runtime = Compose(options, launch with { Seed = seed }, frameTime);
         // Offline unless a test hands in a service: a headless game has no cloud of its own.
         if (cloud is not null) runtime.SetService(cloud);
         return new HeadlessHost(runtime, frameTime);

@@ -34,7 +34,9 @@ public sealed class ConfigManager : Singleton<ConfigManager>
         base.Awake();
         if (!IsRegisteredInstance) return;
         if (Debug.isDebugBuild) production = false;
+        // A game with no cloud service (a headless run, a test) keeps its saves local unless told otherwise.
         if (LaunchOptions.Current.OffDb is bool off) offDb = off;
+        else if (Runtime.GetService<ICloudService>() is null) offDb = true;
     }
 
     public bool IsDbOff => offDb;

@@ -130,7 +130,7 @@ public sealed class LeaderboardPanel : MessagePanel
         }
         else
         {
-            StartRoutine(LoadBoard());
+            StartRoutine(LoadBoardRoutine());
         }
         base.ShowPanel(action);
         SaveScore();
@@ -185,7 +185,7 @@ public sealed class LeaderboardPanel : MessagePanel
     }
 
     /// <summary>First show of a run: the own row, the cached friends, and their scores read again when due.</summary>
-    public IEnumerator LoadBoard()
+    public IEnumerator LoadBoardRoutine()
     {
         var now = Runtime.Clock.Now;
         bool refresh = IsRefreshDue();
@@ -197,7 +197,7 @@ public sealed class LeaderboardPanel : MessagePanel
     public IEnumerator LoadFromCloudRoutine(bool refresh = true)
     {
         busy = true;
-        yield return LoadFromLocal();
+        yield return LoadFromLocalRoutine();
         if (refresh)
         {
             foreach (var row in leaderBoardProfiles.ToArray())
@@ -223,7 +223,7 @@ public sealed class LeaderboardPanel : MessagePanel
     }
 
     /// <summary>Rows from the friends cache: the own row, then each cached friend.</summary>
-    public IEnumerator LoadFromLocal()
+    public IEnumerator LoadFromLocalRoutine()
     {
         foreach (var row in leaderBoardProfiles)
             if (row.ui is not null) Destroy(row.ui.gameObject);
