@@ -47,66 +47,22 @@ public sealed class SaveCommand : ICliCommand
             }
         }
 
-        var folders = DataFolders.Resolve(dataDir);
-        if (File.Exists(folders.Data))
-        {
-            error.WriteLine($"save show: '{folders.Data}' is a file; give the folder that holds the saves.");
-            return Program.ExitUsage;
-        }
-        if (!Directory.Exists(folders.Data))
-        {
-            error.WriteLine($"save show: no data folder at '{folders.Data}'.");
-            return Program.ExitFailure;
-        }
-        var storage = new ReadOnlyFolder(folders.Data);
-        string recordPath = Path.Combine(folders.Data, JsonSaver.SAVE_FILE);
-        var copies = new JsonSaver(storage, folders.Data).DamagedCopies();
-        if (Directory.Exists(recordPath))
-        {
-            output.WriteLine($"'{recordPath}' is a folder, not a save file: the game cannot save there until it is moved away.");
-            WriteCopies(output, copies);
-            return Program.ExitFailure;
-        }
-        if (!storage.FileExists(recordPath))
-        {
-            output.WriteLine($"No player record in '{folders.Data}' (the game has not saved there yet).");
-            WriteCopies(output, copies);
-            return Program.ExitFailure;
-        }
         bool kindGiven = development is not null;
-
-        // A plain record starts with '{'; a scrambled one never does, since the key is not 0.
-        development ??= TryStartsPlain(storage, recordPath);
-
-        var log = new WriterLogSink(error);
-        var runtime = new Runtime(new RuntimeOptions
+        int code = TryReadRecord(dataDir, development, error, out var record, out bool passed, out var problem, output, "save show: ");
+        var folders = DataFolders.Resolve(dataDir);
+        var copies = Directory.Exists(folders.Data) ? new JsonSaver(new ReadOnlyFolder(folders.Data), folders.Data).DamagedCopies() : new List<string>();
+        if (code != Program.ExitOk)
         {
-            Storage = storage,
-            Log = log,
-            // Every line the check logs reaches the console.
-            Device = { IsDevelopmentBuild = true },
-        });
-        bool passed = false, otherKindPasses = false;
-        string json = "";
-        string? problem = null;
-        runtime.With(() =>
-        {
-            var saver = new JsonSaver(storage, folders.Data, JsonSaver.DEFAULT_KEY, development.Value);
-            var record = new SaveData();
-            passed = saver.Load(record, new SettingData(), new FriendsData());
-            problem = saver.LoadProblem;
-            json = RecordJson.ToJson(record);
-            if (!passed && kindGiven)
-            {
-                // Files of the other kind of build never match: say so rather than call them tampered.
-                var other = new JsonSaver(storage, folders.Data, JsonSaver.DEFAULT_KEY, !development.Value);
-                otherKindPasses = other.Load(new SaveData(), new SettingData(), new FriendsData());
-            }
-        });
+            WriteCopies(output, copies);
+            return code;
+        }
+        string json = RecordJson.ToJson(record);
+        development ??= TryStartsPlain(new ReadOnlyFolder(folders.Data), Path.Combine(folders.Data, JsonSaver.SAVE_FILE));
 
         string kind = development.Value ? "development" : "release";
         string otherKind = development.Value ? "release" : "development";
-        if (otherKindPasses)
+        // Files of the other kind of build never match: say so rather than call them tampered.
+        if (!passed && kindGiven && TryReadRecord(dataDir, !development.Value, TextWriter.Null, out _, out bool otherPasses, out _) == Program.ExitOk && otherPasses)
         {
             output.WriteLine($"check: not checked: these are {otherKind} build files, not {kind} build files ('{folders.Data}'); show them with {(development.Value ? "--release" : "--dev")} or without either.");
             WriteCopies(output, copies);
@@ -130,6 +86,69 @@ public sealed class SaveCommand : ICliCommand
             var files = Directory.Exists(copy) ? Directory.GetFiles(copy).Select(Path.GetFileName).Order(StringComparer.Ordinal) : Enumerable.Empty<string?>();
             output.WriteLine($"kept aside: '{copy}' ({string.Join(", ", files)}), the files of a damaged or suspicious record as they were");
         }
+    }
+
+    internal static int TryReadRecord(string? dataDir, bool? development, TextWriter error, out SaveData record, out bool passed, TextWriter? output = null, string prefix = "") =>
+        TryReadRecord(dataDir, development, error, out record, out passed, out _, output, prefix);
+
+    /// <summary>
+    /// Reads the player record of a data folder without changing a file: ExitOk with the record and
+    /// whether it passes its check, or the exit code after saying on <paramref name="error"/> (or,
+    /// for a folder with no record yet, on <paramref name="output"/>) what is wrong.
+    /// </summary>
+    internal static int TryReadRecord(string? dataDir, bool? development, TextWriter error, out SaveData record, out bool passed, out string? problem, TextWriter? output = null, string prefix = "")
+    {
+        record = new SaveData();
+        passed = false;
+        problem = null;
+        var folders = DataFolders.Resolve(dataDir);
+        if (File.Exists(folders.Data))
+        {
+            error.WriteLine($"{prefix}'{folders.Data}' is a file; give the folder that holds the saves.");
+            return Program.ExitUsage;
+        }
+        if (!Directory.Exists(folders.Data))
+        {
+            error.WriteLine($"{prefix}no data folder at '{folders.Data}'.");
+            return Program.ExitFailure;
+        }
+        var storage = new ReadOnlyFolder(folders.Data);
+        string recordPath = Path.Combine(folders.Data, JsonSaver.SAVE_FILE);
+        if (Directory.Exists(recordPath))
+        {
+            (output ?? error).WriteLine($"'{recordPath}' is a folder, not a save file: the game cannot save there until it is moved away.");
+            return Program.ExitFailure;
+        }
+        if (!storage.FileExists(recordPath))
+        {
+            (output ?? error).WriteLine($"No player record in '{folders.Data}' (the game has not saved there yet).");
+            return Program.ExitFailure;
+        }
+
+        // A plain record starts with '{'; a scrambled one never does, since the key is not 0.
+        development ??= TryStartsPlain(storage, recordPath);
+
+        var log = new WriterLogSink(error);
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Storage = storage,
+            Log = log,
+            // Every line the check logs reaches the console.
+            Device = { IsDevelopmentBuild = true },
+        });
+        var read = new SaveData();
+        bool ok = false;
+        string? why = null;
+        runtime.With(() =>
+        {
+            var saver = new JsonSaver(storage, folders.Data, JsonSaver.DEFAULT_KEY, development.Value);
+            ok = saver.Load(read, new SettingData(), new FriendsData());
+            why = saver.LoadProblem;
+        });
+        record = read;
+        passed = ok;
+        problem = why;
+        return Program.ExitOk;
     }
 
     private static bool TryStartsPlain(IStorage storage, string path)
