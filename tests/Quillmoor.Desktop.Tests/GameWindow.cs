@@ -18,6 +18,12 @@ internal sealed class GameWindow
     public const int WindowWidth = 540;
     public const int WindowHeight = 960;
 
+    /// <summary>A window pixel on the pause menu's parchment (left of its buttons, below its title), over the board when it is closed.</summary>
+    public static readonly (int x, int y) PauseMenuParchment = (120, 600);
+
+    /// <summary>True when the window shows the pause menu's parchment there, not the (dimmed) board.</summary>
+    public static bool ShowsPauseMenu(PngPicture picture) => Brightness(picture, PauseMenuParchment.x, PauseMenuParchment.y, 8) > 170;
+
     private readonly List<string> m_steps = new();
 
     /// <summary>Window pixels of a virtual-screen point (y up) in the headless twin of the run.</summary>
@@ -76,10 +82,37 @@ internal sealed class GameWindow
         return this;
     }
 
+    /// <summary>Has the window save what it shows (F12) as the next screenshotNNN.png in the run's folder.</summary>
+    public GameWindow Screenshot()
+    {
+        m_steps.Add("xdotool keydown F12; sleep 0.2; xdotool keyup F12; sleep 0.8");
+        return this;
+    }
+
+    /// <summary>The screenshots the run saved, in order.</summary>
+    public static List<PngPicture> Screenshots(string folder) =>
+        Directory.GetFiles(folder, "screenshot*.png").Order(StringComparer.Ordinal).Select(f => PngPicture.Read(File.ReadAllBytes(f))).ToList();
+
+    /// <summary>Mean brightness (0 to 255) of a square of window pixels.</summary>
+    public static double Brightness(PngPicture picture, int cx, int cy, int half)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = cy - half; y <= cy + half; y++)
+            for (int x = cx - half; x <= cx + half; x++)
+            {
+                if (x < 0 || y < 0 || x >= picture.Width || y >= picture.Height) continue;
+                var (r, g, b) = picture.At(x, y);
+                sum += (r + g + b) / 3.0;
+                n++;
+            }
+        return n == 0 ? 0 : sum / n;
+    }
+
     /// <summary>Presses and releases a key (an X key name: Escape, Return, Left, Right, Up, Down).</summary>
     public GameWindow Key(string name)
     {
-        m_steps.Add($"xdotool keydown --window \"$w\" {name}; sleep 0.25; xdotool keyup --window \"$w\" {name}; sleep 0.3");
+        m_steps.Add($"xdotool keydown {name}; sleep 0.25; xdotool keyup {name}; sleep 0.3");
         return this;
     }
 
@@ -103,7 +136,8 @@ internal sealed class GameWindow
             "if kill -0 $pid 2>/dev/null; then running=1; else running=0; fi\n" +
             "kill -TERM $pid 2>/dev/null; wait $pid; code=$?; cat \"$out\"; echo \"still-running=$running\"; exit $code\n";
 
-        var info = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Screenshots taken with F12 land in the program's working folder.
+        var info = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script, WindowTests.ProgramPath(), rec, outFile, Path.Combine(folder, "data") })
             info.ArgumentList.Add(a);
         info.Environment.Remove("DISPLAY");

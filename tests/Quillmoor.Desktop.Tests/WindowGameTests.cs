@@ -87,6 +87,8 @@ public class WindowGameTests
             .WaitFor("\"event\":\"turn\",\"side\":\"opponent\"", 20, count: opponentTurns)
             .Click(pause)
             .WaitFor("\"event\":\"pause\",\"paused\":true", 10)
+            .Sleep(1.5)
+            .Screenshot()
             .Run(temp.Path, new[] { "--level", Level.ToString(), "--seed", Seed.ToString() });
         Assert.True(run.code == 0, $"exit {run.code}\n{run.output}");
         string events = GameWindow.Describe(run.record);
@@ -104,6 +106,10 @@ public class WindowGameTests
         Assert.DoesNotContain(run.record.Skip(useless_at).Take(good_at - useless_at), n => GameWindow.Kind(n) == "turn");
         Assert.Contains(run.record.Skip(good_at), n => GameWindow.Kind(n) == "turn" && n["side"]!.GetValue<string>() == "opponent");
         Assert.Contains(run.record.Skip(good_at), n => GameWindow.Kind(n) == "pause" && n["paused"]!.GetValue<bool>());
+
+        // Opened and on screen: the menu slides in although the game's time stands still.
+        var shot = Assert.Single(GameWindow.Screenshots(temp.Path));
+        Assert.True(GameWindow.ShowsPauseMenu(shot), "the pause menu was opened but is not on the screen");
 
         // What the window played, the headless replay plays again: the record is a faithful bug report.
         var (code, output, error) = Cli.Run("replay", run.recordPath);
