@@ -90,7 +90,11 @@ public static class CommandLine
             Option? option = null;
             foreach (var o in Options)
                 if (o.Name == name) option = o;
-            if (option is null) return Fail($"Unknown option '{name}'. See --help for the options.");
+            if (option is null)
+            {
+                string? near = CommandHelp.Nearest(name, Options.Select(o => o.Name));
+                return Fail($"Unknown option '{name}'." + (near is null ? "" : $" Did you mean '{near}'?") + " See --help for the options.");
+            }
             if (!seen.Add(name)) return Fail($"{name} is given more than once.");
             if (name == "--help")
             {
@@ -236,31 +240,39 @@ public static class CommandLine
         sb.AppendLine();
         sb.AppendLine("Commands:");
         bool any = false;
-        foreach (var (name, help) in verbs)
+        foreach (var (_, help) in verbs)
         {
             any = true;
-            foreach (var line in help.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries))
-            {
-                // A usage line starts at the margin; its description (after a wide gap, or on
-                // indented lines below) is set one step in, so every command reads alike.
-                if (char.IsWhiteSpace(line[0]))
-                {
-                    sb.Append("      ").AppendLine(line.Trim());
-                    continue;
-                }
-                int gap = line.IndexOf("   ", StringComparison.Ordinal);
-                if (gap < 0)
-                {
-                    sb.Append("  ").AppendLine(line.TrimEnd());
-                    continue;
-                }
-                sb.Append("  ").AppendLine(line[..gap].TrimEnd());
-                sb.Append("      ").AppendLine(line[gap..].Trim());
-            }
+            AppendVerbHelp(sb, help);
         }
         if (!any) sb.AppendLine("  (none in this build)");
         sb.AppendLine();
         sb.AppendLine("Exit codes: 0 success, 1 failure while running, 2 bad usage.");
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// A verb's help lines as --help sets them: a usage line starts at the margin; its
+    /// description (after a wide gap, or on indented lines below) is set one step in, so every
+    /// command reads alike.
+    /// </summary>
+    public static void AppendVerbHelp(StringBuilder sb, string help)
+    {
+        foreach (var line in help.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (char.IsWhiteSpace(line[0]))
+            {
+                sb.Append("      ").AppendLine(line.Trim());
+                continue;
+            }
+            int gap = line.IndexOf("   ", StringComparison.Ordinal);
+            if (gap < 0)
+            {
+                sb.Append("  ").AppendLine(line.TrimEnd());
+                continue;
+            }
+            sb.Append("  ").AppendLine(line[..gap].TrimEnd());
+            sb.Append("      ").AppendLine(line[gap..].Trim());
+        }
     }
 }

@@ -15,10 +15,12 @@ public static class DesktopGame
     /// A runtime for the window: files in the data folder, the system clock, real web requests,
     /// the given sound device. The launch options are registered for scenes to read.
     /// </summary>
-    public static Runtime CreateWindowed(LaunchOptions launch, IAudioOutput audio, ILogSink log, DeviceInfo? device = null, double frameTime = HeadlessHost.DefaultFrameTime)
+    public static Runtime CreateWindowed(LaunchOptions launch, IAudioOutput audio, ILogSink log, DeviceInfo? device = null,
+        double frameTime = HeadlessHost.DefaultFrameTime, Func<IStorage, IStorage>? storageWrapper = null)
     {
         var folders = DataFolders.Resolve(launch.DataDir);
-        var storage = FileStorage.ForFolders(folders);
+        IStorage storage = FileStorage.ForFolders(folders);
+        if (storageWrapper is not null) storage = storageWrapper(storage);
         var options = new RuntimeOptions
         {
             Seed = launch.Seed ?? RandomNumberGenerator.GetInt32(int.MaxValue),
@@ -30,6 +32,9 @@ public static class DesktopGame
             Audio = audio,
             Web = new HttpWebRequests(),
             Log = log,
+            // A failure in game code ends the session with a crash report rather than playing on
+            // in a state nobody tested.
+            RethrowExceptions = true,
         };
         var runtime = Compose(options, launch, frameTime);
         runtime.SetService<ICloudService>(CreateCloud(launch, options.Preferences, folders.Data, log));

@@ -36,7 +36,14 @@ public static class Program
         if (request.Verb is not null)
         {
             var verb = verbs.First(v => v.Name == request.Verb);
-            return verb.Run(request.VerbArgs, output, error);
+            if (CommandHelp.Asked(request.VerbArgs))
+            {
+                output.Write(CommandHelp.Text(verb, request.VerbArgs));
+                return ExitOk;
+            }
+            int code = verb.Run(request.VerbArgs, output, error);
+            if (code == ExitUsage && CommandHelp.Suggestion(verb, request.VerbArgs) is { } hint) error.WriteLine(hint);
+            return code;
         }
 
         var launch = request.Launch;
@@ -92,12 +99,12 @@ public static class Program
         return list;
     }
 
-    /// <summary>The light piece stands for the game in the task bar.</summary>
+    /// <summary>The program's icon stands for the game in the task bar.</summary>
     private static void SetIcon(RaylibHost host, ILogSink log)
     {
         try
         {
-            if (GameArt.Piece(MatchValue.Light) is { } sprite) host.SetIcon(sprite.GetImage());
+            host.SetIcon(AppIcon.Draw(64));
         }
         catch (InvalidOperationException e)
         {
@@ -110,24 +117,65 @@ public static class Program
     /// show, so no picture or music track stalls a frame the first time it is needed. Whatever a
     /// frame needs before the workers reach it is made on the spot, once.
     /// </summary>
-    private static void MakeMediaAhead(ILogSink log, bool sounds)
+    private static void MakeMediaAhead(ILogSink log, bool sounds, CrashReports crash, RaylibHost host)
     {
         _ = Task.Run(() =>
         {
             try
             {
+                CrashTestHook.FailInBackgroundIfAsked();
                 GameMedia.MakeAll(sounds: sounds);
             }
             catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException)
             {
                 log.Write(LogLevel.Warning, $"Pictures and sounds could not all be made ahead ({e.Message}); each is made when first used instead.");
             }
+            catch (Exception e)
+            {
+                crash.FailInBackground(e, "making pictures and sounds ahead (a background task)");
+                host.RequestStop();
+            }
         });
+    }
+
+    /// <summary>Writes the report of a failure that ended the game and tells where it went.</summary>
+    private static int Crashed(CrashReports crash, Exception e, string where, TextWriter error)
+    {
+        string? folder = crash.Write(e, where);
+        var cause = e is GameCodeException { InnerException: { } inner } ? inner : e;
+        error.WriteLine($"quillmoor: the game failed in {where}: {cause.GetType().Name}: {cause.Message}");
+        error.WriteLine(folder is null
+            ? "quillmoor: no crash report could be written (see the line above)."
+            : $"quillmoor: a report is in {folder}. Nothing was sent anywhere; pass it on if you want it fixed.");
+        return ExitFailure;
+    }
+
+    /// <summary>"the main loop", or the game code the runtime names ("routine X on 'Board'", "Board.Update on 'Board'").</summary>
+    private static string WhereOf(Exception e)
+    {
+        const string lead = "Game code failed in ";
+        if (e is not GameCodeException || !e.Message.StartsWith(lead, StringComparison.Ordinal)) return "the main loop";
+        string rest = e.Message[lead.Length..];
+        int colon = rest.IndexOf(": ", StringComparison.Ordinal);
+        return colon > 0 ? rest[..colon] : rest;
     }
 
     private static int Play(LaunchOptions launch, TextWriter error)
     {
-        var log = new ConsoleLogSink();
+        var log = new TailLogSink(new ConsoleLogSink());
+        var folders = DataFolders.Resolve(launch.DataDir);
+        var crash = new CrashReports(folders.Data, log);
+        CrashTestHook.Prepare(launch);
+        // Every session keeps its record of play, so a crash report can hold the steps that led to it.
+        if (launch.RecordPath is null && SessionRecord.PathIn(folders.Cache) is { } sessionRecord)
+            launch = launch with { RecordPath = sessionRecord };
+        crash.RecordPath = launch.RecordPath;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            // A thread of our own failed: the process ends right after this handler.
+            if (e.ExceptionObject is Exception ex) crash.Write(ex, "a background thread");
+        };
+        TaskScheduler.UnobservedTaskException += (_, e) => crash.FailInBackground(e.Exception, "a background task");
         using var host = RaylibHost.Open(new RaylibHostOptions
         {
             Title = $"Quillmoor {MachineDevice.AppVersion()}",
@@ -144,7 +192,7 @@ public static class Program
         Runtime runtime;
         try
         {
-            runtime = DesktopGame.CreateWindowed(launch, audio, log);
+            runtime = DesktopGame.CreateWindowed(launch, audio, log, storageWrapper: CrashTestHook.StorageWrapper(launch));
         }
         catch (RecordFileException e)
         {
@@ -165,11 +213,25 @@ public static class Program
         host.Attach(runtime);
         runtime.SetService<IShareService>(new DesktopShareService(PicturesFolder.Resolve(), new WindowClipboard()));
         if (runtime.GetService<IPlayRecordSink>() is PlayRecordWriter record) host.BeforeStep = record.CaptureInput;
+        runtime.SetService<IPreviousCrash>(crash);
         runtime.Scenes.LoadImmediate(scene);
-        MakeMediaAhead(log, audio.IsReady);
+        crash.GraphicsDriver = host.GraphicsDriver;
+        CrashTestHook.Arm(launch, runtime, host);
+        MakeMediaAhead(log, audio.IsReady, crash, host);
+        TaskScheduler.UnobservedTaskException += (_, _) => host.RequestStop();
         try
         {
-            return host.Run(runtime, audio);
+            int code;
+            try
+            {
+                code = host.Run(runtime, audio);
+            }
+            catch (Exception e)
+            {
+                return Crashed(crash, e, WhereOf(e), error);
+            }
+            if (crash.BackgroundFailure is { } failure) return Crashed(crash, failure.error, failure.where, error);
+            return code;
         }
         finally
         {

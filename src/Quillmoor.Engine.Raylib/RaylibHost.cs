@@ -108,6 +108,12 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    /// <summary>Ends <see cref="Run"/> after the frame in progress, as closing the window would; safe from any thread.</summary>
+    public void RequestStop() => m_stopRequested = true;
+
+    /// <summary>The OpenGL vendor, renderer and version the window draws with, for reports; null when unknown.</summary>
+    public string? GraphicsDriver => GraphicsInfo.Describe();
+
     /// <summary>Gives the runtime the window's text widths; call before the first scene is built.</summary>
     public void Attach(Runtime runtime) => runtime.TextMeasure = new RaylibTextMeasure(Fonts);
 

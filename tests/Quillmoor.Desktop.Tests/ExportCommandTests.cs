@@ -58,7 +58,7 @@ public class ExportCommandTests
     [InlineData("export-art")]
     [InlineData("export-sound")]
     [InlineData("export-art", "a", "b")]
-    [InlineData("export-sound", "--help")]
+    [InlineData("export-sound", "--icons")]
     public void Without_exactly_one_folder_the_usage_is_shown_with_exit_two(params string[] args)
     {
         var (code, _, error) = Cli.Run(args);

@@ -29,6 +29,8 @@ public static class SceneCatalog
             runtime.Scenes.Register(builder.Name, () => BuildScene(builder));
         // Every scene can tell the player that a save failed.
         runtime.Scenes.SceneLoaded += static _ => SaveFailedNotice.Ensure();
+        // ... and that the game closed unexpectedly last time, once.
+        runtime.Scenes.SceneLoaded += static _ => CrashNotice.ShowIfAny();
     }
 
     /// <summary>
