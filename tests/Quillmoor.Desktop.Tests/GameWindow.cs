@@ -55,6 +55,23 @@ internal sealed class GameWindow
         return this;
     }
 
+    /// <summary>
+    /// Waits until the game has stepped <paramref name="frames"/> frames past the last record line
+    /// matching the regular expression (or past frame 0 without one). The game's frames are its
+    /// own clock: on a busy machine the window falls behind the wall clock, never behind this.
+    /// The pointer is nudged in a corner meanwhile, which makes the record say which frame it is.
+    /// </summary>
+    public GameWindow WaitForFrame(long frames, string? after = null, double seconds = 90)
+    {
+        string pattern = (after ?? "\"event\":\"start\"").Replace("'", "'\\''", StringComparison.Ordinal);
+        int tenths = (int)(seconds * 10);
+        m_steps.Add(
+            $"base=$(grep -E '{pattern}' \"$rec\" | tail -1 | sed -nE 's/.*\"frame\":([0-9]+).*/\\1/p'); base=${{base:-0}}; target=$((base + {frames})); " +
+            $"n=0; i=0; until [ \"$(grep '\"event\":\"input\"' \"$rec\" | tail -1 | sed -nE 's/.*\"frame\":([0-9]+).*/\\1/p')\" -ge $target ] 2>/dev/null; do " +
+            $"kill -0 $pid 2>/dev/null || break; i=$((1-i)); xdotool mousemove --window \"$w\" $((8+i)) 8; n=$((n+1)); [ $n -gt {tenths} ] && echo \"timed out waiting for frame $target\" >&2 && break; sleep 0.1; done");
+        return this;
+    }
+
     public GameWindow Sleep(double seconds)
     {
         m_steps.Add("sleep " + seconds.ToString(CultureInfo.InvariantCulture));

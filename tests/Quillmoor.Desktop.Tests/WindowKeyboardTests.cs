@@ -32,15 +32,16 @@ public class WindowKeyboardTests
         var useless = WindowGameTests.UselessSwap(board);
         int opponentTurns = BattleManager.Instance.startingPlayer == BattleTurn.Opponent ? 2 : 1;
         var middle = (board.width / 2, board.height / 2);
+        long restFrame = twin.Runtime.FrameCount + 10;
 
         using var temp = new TempFolder();
         var run = new GameWindow()
             .WaitFor("\"event\":\"turn\",\"side\":\"player\"")
-            .Sleep(3)
+            .WaitForFrame(restFrame)
             // The first key shows the cursor in the middle of the board.
             .Key("Right");
         var cursor = SwapByKeys(run, middle, useless.Item1, useless.Item2);
-        run.WaitFor("\"event\":\"swap\",\"side\":\"player\"", 10).Sleep(1);
+        run.WaitFor("\"event\":\"swap\",\"side\":\"player\"", 10).WaitForFrame(60, after: "\"event\":\"swap\",\"side\":\"player\"");
         SwapByKeys(run, cursor, good.Item1, good.Item2);
         run.WaitFor("\"event\":\"turn\",\"side\":\"opponent\"", 20, count: opponentTurns)
             .Key("Escape")
@@ -83,7 +84,7 @@ public class WindowKeyboardTests
             .Sleep(1)
             .Key("Return")
             .WaitFor("\"event\":\"end\",\"result\":\"lose\"", 20)
-            .Sleep(2)
+            .WaitForFrame(90, after: "\"event\":\"end\"")
             // OK is marked first on the lose panel; left is "Replay".
             .Key("Left")
             .Key("Return")
@@ -104,7 +105,7 @@ public class WindowKeyboardTests
         using var temp = new TempFolder();
         var result = new GameWindow()
             .WaitFor("\"event\":\"end\",\"result\":\"win\"", 150)
-            .Sleep(4)
+            .WaitForFrame(180, after: "\"event\":\"end\"")
             .Key("Return")
             .WaitFor("\"event\":\"scene\"", 15, count: 2)
             .Run(temp.Path, new[] { "--level", "1", "--seed", "5", "--autoplay" }, limitSeconds: 240);
