@@ -57,6 +57,44 @@ public sealed class PackagingTests
         Assert.Equal(4, lines.Length);
         Assert.Contains("\"summary\":true", lines[^1]);
         Assert.Contains("\"runs\":3", lines[^1]);
+
+        // The trimmed framework still carries the cloud service the game starts for itself.
+        AssertCloudServes(exe, empty);
+    }
+
+    private static void AssertCloudServes(string exe, string cwd)
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var info = new ProcessStartInfo(exe) { WorkingDirectory = cwd, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.Environment.Clear();
+        info.Environment["PATH"] = "/usr/bin:/bin";
+        info.Environment["HOME"] = cwd;
+        foreach (var a in new[] { "cloud", "serve", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--db", Path.Combine(cwd, "cloud.db") })
+            info.ArgumentList.Add(a);
+        using var server = Process.Start(info)!;
+        _ = server.StandardOutput.ReadToEndAsync();
+        _ = server.StandardError.ReadToEndAsync();
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            string? health = null;
+            for (int i = 0; i < 60 && health is null && !server.HasExited; i++)
+            {
+                try { health = http.GetStringAsync($"http://127.0.0.1:{port}/health").GetAwaiter().GetResult(); }
+                catch (HttpRequestException) { Thread.Sleep(500); }
+            }
+            Assert.NotNull(health);
+            Assert.Contains("\"status\":\"ok\"", health);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+        }
     }
 
     [Fact]

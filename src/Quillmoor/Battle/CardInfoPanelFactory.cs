@@ -3,7 +3,7 @@ namespace Quillmoor.Battle;
 /// <summary>Builds the card info panel in simple shapes; a tap anywhere on it closes it.</summary>
 public static class CardInfoPanelFactory
 {
-    private static readonly Color Ink = new(0.22f, 0.13f, 0.06f);
+    private static readonly Color s_ink = new(0.22f, 0.13f, 0.06f);
 
     public static CardInfoPanel Create(RectTransform canvas)
     {
@@ -29,12 +29,12 @@ public static class CardInfoPanelFactory
         panel.cardPortrait = BattleLook.AddImage(portrait, Color.white);
         panel.cardFront = BattleLook.AddImage(BattleLook.Rect("Frame", front, Vector2.Zero, new Vector2(BattleLook.CARD_WIDTH, BattleLook.CARD_HEIGHT)), Color.white);
 
-        panel.nameText = BattleLook.AddText(BattleLook.Rect("Name", body, new Vector2(0f, 470f), new Vector2(880f, 80f)), "", 52, Ink);
-        panel.elementText = BattleLook.AddText(BattleLook.Rect("Element", body, new Vector2(230f, 300f), new Vector2(400f, 60f)), "", 40, Ink, TextAnchor.MiddleLeft);
-        panel.rarityText = BattleLook.AddText(BattleLook.Rect("Rarity", body, new Vector2(230f, 230f), new Vector2(400f, 60f)), "", 40, Ink, TextAnchor.MiddleLeft);
+        panel.nameText = BattleLook.AddText(BattleLook.Rect("Name", body, new Vector2(0f, 470f), new Vector2(880f, 80f)), "", 52, s_ink);
+        panel.elementText = BattleLook.AddText(BattleLook.Rect("Element", body, new Vector2(230f, 300f), new Vector2(400f, 60f)), "", 40, s_ink, TextAnchor.MiddleLeft);
+        panel.rarityText = BattleLook.AddText(BattleLook.Rect("Rarity", body, new Vector2(230f, 230f), new Vector2(400f, 60f)), "", 40, s_ink, TextAnchor.MiddleLeft);
         panel.hpText = BattleLook.AddText(BattleLook.Rect("Hp", body, new Vector2(230f, 160f), new Vector2(400f, 60f)), "", 44, BattleLook.HpFull, TextAnchor.MiddleLeft);
         panel.hpIncrementText = BattleLook.AddText(BattleLook.Rect("HpNext", body, new Vector2(panel.HpIncrementX, 160f), new Vector2(160f, 60f)), "", 36, Color.yellow);
-        panel.upgradeCountText = BattleLook.AddText(BattleLook.Rect("UpgradeCount", body, new Vector2(230f, 90f), new Vector2(400f, 60f)), "", 36, Ink, TextAnchor.MiddleLeft);
+        panel.upgradeCountText = BattleLook.AddText(BattleLook.Rect("UpgradeCount", body, new Vector2(230f, 90f), new Vector2(400f, 60f)), "", 36, s_ink, TextAnchor.MiddleLeft);
         var upgrade = BattleLook.Rect("Upgrade", body, new Vector2(300f, 20f), new Vector2(240f, 80f), active: false);
         BattleLook.AddImage(upgrade, new Color(0.2f, 0.6f, 0.25f));
         BattleLook.AddText(BattleLook.Rect("Label", upgrade, Vector2.Zero, new Vector2(240f, 80f)), "Upgrade", 36, Color.white);
@@ -53,11 +53,12 @@ public static class CardInfoPanelFactory
         BattleLook.AddImage(rt, new Color(0.4f, 0.25f, 0.1f, 0.18f));
         var box = rt.gameObject.AddComponent<CardInfoPanelAttack>();
         box.typeIcon = BattleLook.AddImage(BattleLook.Rect("Type", rt, new Vector2(-370f, 40f), new Vector2(100f, 100f)), Color.white);
-        box.damageText = BattleLook.AddText(BattleLook.Rect("Damage", rt, new Vector2(-370f, -50f), new Vector2(100f, 60f)), "", 48, Ink);
-        box.nameText = BattleLook.AddText(BattleLook.Rect("Name", rt, new Vector2(-100f, 50f), new Vector2(380f, 70f)), "", 44, Ink, TextAnchor.MiddleLeft);
+        box.damageText = BattleLook.AddText(BattleLook.Rect("Damage", rt, new Vector2(-370f, -50f), new Vector2(100f, 60f)), "", 48, s_ink);
+        box.nameText = BattleLook.AddText(BattleLook.Rect("Name", rt, new Vector2(-100f, 50f), new Vector2(380f, 70f)), "", 44, s_ink, TextAnchor.MiddleLeft);
         box.elementIcon = BattleLook.AddImage(BattleLook.Rect("Element", rt, new Vector2(120f, 50f), new Vector2(80f, 80f)), Color.white);
         box.incrementText = BattleLook.AddText(BattleLook.Rect("Next", rt, new Vector2(260f, 50f), new Vector2(140f, 70f)), "", 36, Color.yellow);
-        box.descriptionText = BattleLook.AddText(BattleLook.Rect("Description", rt, new Vector2(40f, -45f), new Vector2(780f, 100f)), "", 32, Ink, TextAnchor.MiddleLeft);
+        // Clear of the damage number under the icon, so "3" and "Deal damage..." do not read as one sentence.
+        box.descriptionText = BattleLook.AddText(BattleLook.Rect("Description", rt, new Vector2(85f, -45f), new Vector2(690f, 100f)), "", 32, s_ink, TextAnchor.MiddleLeft);
         return box;
     }
 }

@@ -23,6 +23,8 @@ public sealed class CardPanelMove : Behaviour
     public Animator? animator;
     public Text? nameText;
 
+    private static readonly string[] s_triggers = { "moveInRight", "moveInLeft", "moveOutRight", "moveOutLeft", "shake" };
+
     /// <summary>The controller every sliding panel shares.</summary>
     public static readonly AnimatorController Controller = MakeController();
 
@@ -38,6 +40,8 @@ public sealed class CardPanelMove : Behaviour
     private void PlayInitial()
     {
         if (animator is null) return;
+        // A move asked for while the panel was hidden never played; it must not play on the next show.
+        foreach (var trigger in s_triggers) animator.ResetTrigger(trigger);
         switch (initialPosition)
         {
             case InitialPosition.Right: animator.Play("idleOutRight", -1, 0f); break;
@@ -80,7 +84,7 @@ public sealed class CardPanelMove : Behaviour
         c.AddState("moveOutRight", MOVE_TIME).Curve(AnimatedProperty.PositionX, EaseOut(0f, DISTANCE));
         c.AddState("moveOutLeft", MOVE_TIME).Curve(AnimatedProperty.PositionX, EaseOut(0f, -DISTANCE));
         c.AddState("shake", SHAKE_TIME).Curve(AnimatedProperty.PositionX, AnimationCurve.Points(0f, 0f, 0.2f, 18f, 0.4f, -14f, 0.6f, 9f, 0.8f, -4f, 1f, 0f));
-        foreach (var trigger in new[] { "moveInRight", "moveInLeft", "moveOutRight", "moveOutLeft", "shake" })
+        foreach (var trigger in s_triggers)
             c.AddAnyStateTransition(trigger).OnTrigger(trigger).canTransitionToSelf = true;
         c.AddTransition("moveInRight", "idleIn").AfterExitTime();
         c.AddTransition("moveInLeft", "idleIn").AfterExitTime();

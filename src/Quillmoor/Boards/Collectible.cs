@@ -23,15 +23,15 @@ public class Collectible : GamePiece
     /// <summary>Shown while not swipeable.</summary>
     public Sprite? lockedSprite;
 
-    private bool swipeable;
-    private int swipeRequiredAmount;
+    private bool m_swipeable;
+    private int m_swipeRequiredAmount;
 
-    public bool Swipeable => swipeable;
+    public bool Swipeable => m_swipeable;
 
     public int SwipeRequiredAmount
     {
-        get => swipeRequiredAmount;
-        set => swipeRequiredAmount = value;
+        get => m_swipeRequiredAmount;
+        set => m_swipeRequiredAmount = value;
     }
 
     protected override void Awake()
@@ -42,8 +42,8 @@ public class Collectible : GamePiece
 
     public void SetSwipeable(bool isSwipeable, int amount)
     {
-        swipeable = isSwipeable;
-        swipeRequiredAmount = amount;
+        m_swipeable = isSwipeable;
+        m_swipeRequiredAmount = amount;
         PieceLook.SetSprite(this, isSwipeable ? normalSprite : lockedSprite);
     }
 }

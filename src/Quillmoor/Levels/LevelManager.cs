@@ -20,7 +20,7 @@ public sealed class LevelManager : Singleton<LevelManager>
 
     public int lastPlayedLevel;
     private int m_level;
-    private Level? currentLevel;
+    private Level? m_currentLevel;
 
     /// <summary>Problems found in the level content, one line each (file and field).</summary>
     public readonly List<string> contentErrors = new();
@@ -74,21 +74,21 @@ public sealed class LevelManager : Singleton<LevelManager>
     public void LoadLevel(int levelIndex)
     {
         lastPlayedLevel = m_level = levelIndex;
-        currentLevel = EnchanceLevel(GetLevelObjectByLevel(levelIndex));
+        m_currentLevel = EnchanceLevel(GetLevelObjectByLevel(levelIndex));
         LoadGame();
     }
 
     public void LoadLevel(LevelObject level)
     {
         m_level = level.levelIndex;
-        currentLevel = EnchanceLevel(level);
+        m_currentLevel = EnchanceLevel(level);
         LoadGame();
     }
 
     public void LoadArenaLevel()
     {
         m_level = Constant.Level.ArenaLevelIndex;
-        currentLevel = EnchanceLevel(arenaLevel);
+        m_currentLevel = EnchanceLevel(arenaLevel);
         LoadGame();
     }
 
@@ -115,8 +115,8 @@ public sealed class LevelManager : Singleton<LevelManager>
         Practice = false;
         m_level = levelIndex;
         if (levelIndex >= 0 || levelIndex == ConstantHelper.FINAL_LEVEL_INDEX) lastPlayedLevel = levelIndex;
-        currentLevel = levelIndex == Constant.Level.ArenaLevelIndex ? EnchanceLevel(arenaLevel) : EnchanceLevel(GetLevelObjectByLevel(levelIndex));
-        return currentLevel;
+        m_currentLevel = levelIndex == Constant.Level.ArenaLevelIndex ? EnchanceLevel(arenaLevel) : EnchanceLevel(GetLevelObjectByLevel(levelIndex));
+        return m_currentLevel;
     }
 
     public void LoadGame() => TransitionManager.Instance.LoadGameScene();
@@ -127,7 +127,7 @@ public sealed class LevelManager : Singleton<LevelManager>
     /// </summary>
     public void ReloadLevel()
     {
-        if (currentLevel is null)
+        if (m_currentLevel is null)
         {
             bool practice = Practice;
             PrepareLevel(m_level);
@@ -137,32 +137,32 @@ public sealed class LevelManager : Singleton<LevelManager>
     }
 
     /// <summary>True when a level has been prepared and not yet forgotten.</summary>
-    public bool HasCurrentLevel => currentLevel is not null;
+    public bool HasCurrentLevel => m_currentLevel is not null;
 
     /// <summary>The prepared level without the warning when there is none.</summary>
-    public Level? PeekCurrentLevel() => currentLevel;
+    public Level? PeekCurrentLevel() => m_currentLevel;
 
     public Level? GetCurrentLevel()
     {
-        if (currentLevel is null) LogHelper.LogWarning("Current level is not configured!");
-        return currentLevel;
+        if (m_currentLevel is null) LogHelper.LogWarning("Current level is not configured!");
+        return m_currentLevel;
     }
 
     public Difficulty GetCurrentDifficulty()
     {
-        if (currentLevel is null)
+        if (m_currentLevel is null)
         {
             LogHelper.LogWarning("Level is not configured!");
             return Difficulty.Normal;
         }
-        return currentLevel.difficulty;
+        return m_currentLevel.difficulty;
     }
 
     public int GetCurrentLevelIndex() => m_level;
 
-    public bool IsArena() => currentLevel is not null && currentLevel.isArena;
+    public bool IsArena() => m_currentLevel is not null && m_currentLevel.isArena;
 
-    public void CleanCurrentLevel() => currentLevel = null;
+    public void CleanCurrentLevel() => m_currentLevel = null;
 
     // ---- results ----
 

@@ -137,7 +137,7 @@ public static class CollectionScreens
         BattleLook.AddText(BattleLook.Rect("Label", badge, new Vector2(0f, 3f), new Vector2(230f, 56f)), "Upgrade!", 40, Color.white);
         view.upgradeBadge = badge.gameObject;
 
-        var tap = BattleLook.Rect("Tap", rt, Vector2.Zero, size);
+        var tap = BattleLook.Rect("CardButton", rt, Vector2.Zero, size);
         BattleLook.AddImage(tap, Color.clear, raycast: true);
         tap.gameObject.AddComponent<CollectionCardButton>().owner = view;
         view.cardPanelBtn = tap.gameObject;
@@ -273,7 +273,7 @@ public static class CollectionScreens
             slot.collectionUI = view;
             slot.controller = CollectionAnimations.CardView;
 
-            var backRt = BattleLook.Rect("Back", slotRt, Vector2.Zero, CollectionPanelContent.HOLDER_SIZE * REVEAL_CARD_SCALE);
+            var backRt = BattleLook.Rect("CardBack", slotRt, Vector2.Zero, CollectionPanelContent.HOLDER_SIZE * REVEAL_CARD_SCALE);
             var back = backRt.gameObject.AddComponent<RewardCardback>();
             back.img = BattleLook.AddImage(backRt, Color.white);
             back.img.sprite = GameArt.CardBack;

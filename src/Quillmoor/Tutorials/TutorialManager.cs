@@ -10,12 +10,12 @@ public sealed class TutorialManager : Singleton<TutorialManager>
     /// <summary>The current level runs a tutorial.</summary>
     public bool isTutorial;
 
-    private bool tutorialStarted;
-    private bool isCardInfoAllow;
+    private bool m_tutorialStarted;
+    private bool m_isCardInfoAllow;
 
-    public bool IsTutorialOngoing => tutorialStarted;
+    public bool IsTutorialOngoing => m_tutorialStarted;
 
-    public bool IsCardInfoAllow => isCardInfoAllow;
+    public bool IsCardInfoAllow => m_isCardInfoAllow;
 
     /// <summary>
     /// The build carries the tutorial's scripts. Without them every lesson counts as done, so the
@@ -36,8 +36,8 @@ public sealed class TutorialManager : Singleton<TutorialManager>
         isTutorial = IsTutorial();
         if (!isTutorial)
         {
-            tutorialStarted = false;
-            isCardInfoAllow = false;
+            m_tutorialStarted = false;
+            m_isCardInfoAllow = false;
         }
     }
 
@@ -70,7 +70,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>
     /// <summary>A screen reported what the player did (through the action manager).</summary>
     public void ReceiveAction(PlayerAction action)
     {
-        if (!tutorialStarted) return;
+        if (!m_tutorialStarted) return;
         LastAction = action;
     }
 

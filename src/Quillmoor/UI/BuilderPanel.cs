@@ -12,6 +12,7 @@ public sealed class BuilderPanel : MessagePanel, IBuilderPanel
     public const string EMPTY_MESSAGE = "Your board is not fully filled. Do you want to fill in automatically?";
     public const float FILL_CLOSE_DELAY = 0.5f;
     private static readonly WaitForSeconds s_fillClose = new(FILL_CLOSE_DELAY);
+    private static readonly WaitForSeconds s_slideOut = new(CardPanelMove.MOVE_TIME);
 
     public CardPanelMove? deckPanel;
 
@@ -73,7 +74,7 @@ public sealed class BuilderPanel : MessagePanel, IBuilderPanel
         decks.ClearSelectedCard();
         if (!decks.IsDeckInvalid())
         {
-            Close();
+            m_closing = StartRoutine(CloseRoutine());
             return;
         }
         var box = dialog ?? GlobalMenu.Instance?.generalMessagePanel;
@@ -96,12 +97,18 @@ public sealed class BuilderPanel : MessagePanel, IBuilderPanel
     private IEnumerator CloseLaterRoutine()
     {
         yield return s_fillClose;
-        Close();
+        yield return CloseRoutine();
     }
 
-    private void Close()
+    // The deck slides out before the screen goes, so the player sees it leave.
+    private IEnumerator CloseRoutine()
     {
-        deckPanel?.MoveOutToRight();
+        if (deckPanel != null && deckPanel.isActiveAndEnabled)
+        {
+            deckPanel.MoveOutToRight();
+            yield return s_slideOut;
+            yield return null;
+        }
         base.HidePanel();
     }
 

@@ -35,7 +35,7 @@ public static class CloudCurtain
             rt.sizeDelta = new Vector2(900f, 520f);
             rt.anchoredPosition = new Vector2(i % 2 == 0 ? -260f : 260f, 760f - i * 300f);
             var img = cloud.AddComponent<Image>();
-            img.sprite = CloudSprite;
+            img.sprite = s_cloudSprite;
             img.raycastTarget = false;
         }
 
@@ -67,7 +67,7 @@ public static class CloudCurtain
         if (state.IsName(CLOSED_STATE) || state.IsName(TransitionManager.CLOSE_TRIGGER)) animator.SetTrigger(OPEN_TRIGGER);
     }
 
-    private static readonly Sprite CloudSprite = new("cloud-curtain", 300, 170, () =>
+    private static readonly Sprite s_cloudSprite = new("cloud-curtain", 300, 170, () =>
     {
         var bmp = new Bitmap(300, 170);
         (float x, float y, float r)[] puffs = { (80, 100, 60), (150, 70, 70), (220, 100, 60), (120, 120, 50), (190, 125, 45) };

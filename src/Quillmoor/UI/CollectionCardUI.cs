@@ -315,10 +315,17 @@ public sealed class CollectionCardUI : Behaviour, ICollectionCardView
     }
 }
 
-/// <summary>The click target of a collection card.</summary>
-public sealed class CollectionCardButton : Behaviour, IPointerClickHandler
+/// <summary>
+/// The click target of a collection card. It takes the press as well, so a tap on a card is the
+/// card's and never reaches the page behind it (whose tap clears the selection).
+/// </summary>
+public sealed class CollectionCardButton : Behaviour, IPointerClickHandler, IPointerDownHandler
 {
     public CollectionCardUI? owner;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+    }
 
     public void OnPointerClick(PointerEventData eventData)
     {

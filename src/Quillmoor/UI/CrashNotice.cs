@@ -24,7 +24,7 @@ public sealed class CrashNotice : Behaviour
     public const int SORTING_ORDER = 95;
 
     /// <summary>The brown ink of the game's parchment panels.</summary>
-    private static readonly Color INK = new(0.30f, 0.18f, 0.09f);
+    private static readonly Color s_ink = new(0.30f, 0.18f, 0.09f);
 
     public GameObject? panel;
     public Text? messageText;
@@ -66,9 +66,9 @@ public sealed class CrashNotice : Behaviour
         parchment.sprite = GameArt.MessagePanel;
         parchment.sliced = true;
         var header = BattleLook.Rect("Header", panelRt, new Vector2(0f, 220f), new Vector2(760f, 90f));
-        BattleLook.AddImage(header, INK);
+        BattleLook.AddImage(header, s_ink);
         BattleLook.AddText(BattleLook.Rect("Title", header, Vector2.Zero, new Vector2(740f, 90f)), "Sorry!", 48, Color.white);
-        notice.messageText = BattleLook.AddText(BattleLook.Rect("Message", panelRt, new Vector2(0f, 20f), new Vector2(840f, 300f)), "", 36, INK);
+        notice.messageText = BattleLook.AddText(BattleLook.Rect("Message", panelRt, new Vector2(0f, 20f), new Vector2(840f, 300f)), "", 36, s_ink);
         notice.messageText.wrap = true;
 
         AddButton(panelRt, "Open", "Open folder", new Vector2(-200f, -200f), ButtonColor.Blue, notice.OpenFolder);

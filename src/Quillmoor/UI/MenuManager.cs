@@ -31,17 +31,17 @@ public sealed class MenuManager : Singleton<MenuManager>, IShopReporter
     public Func<Transform, Menu>? startMenu;
     public Func<Transform, Menu>? arenaMenu;
 
-    private Transform? _menuParent;
-    private readonly Stack<Menu> _menuStack = new();
+    private Transform? m_menuParent;
+    private readonly Stack<Menu> m_menuStack = new();
 
     /// <summary>The world map's last vertical scroll position, 0 (bottom) to 1 (top).</summary>
     public float worldMapScrollPosition;
 
     public MenuManager() => dontDestroy = true;
 
-    public IReadOnlyCollection<Menu> MenuStack => _menuStack;
+    public IReadOnlyCollection<Menu> MenuStack => m_menuStack;
 
-    public Transform? MenuParent => _menuParent;
+    public Transform? MenuParent => m_menuParent;
 
     protected override void Start()
     {
@@ -51,20 +51,20 @@ public sealed class MenuManager : Singleton<MenuManager>, IShopReporter
 
     public void InitializeMenus()
     {
-        if (_menuParent == null)
+        if (m_menuParent == null)
         {
             var root = new GameObject(MENU_PARENT_NAME, ui: true);
             // Menus draw over every scene's own canvases.
             root.AddComponent<Canvas>().sortingOrder = 50;
             root.AddComponent<CanvasScaler>().matchWidthOrHeight = 0.5f;
             root.AddComponent<CanvasResize>();
-            _menuParent = root.transform;
+            m_menuParent = root.transform;
         }
-        DontDestroyOnLoad(_menuParent.gameObject);
+        DontDestroyOnLoad(m_menuParent.gameObject);
         foreach (var template in new[] { mainMenu, gameMenu, globalMenu, startMenu, arenaMenu })
         {
             if (template is null) continue;
-            var menu = template(_menuParent);
+            var menu = template(m_menuParent);
             if (menu != null && !ReferenceEquals(menu, GlobalMenu.Instance)) menu.gameObject.SetActive(false);
         }
     }
@@ -75,12 +75,12 @@ public sealed class MenuManager : Singleton<MenuManager>, IShopReporter
     /// </summary>
     public void CreateMissingMenus()
     {
-        if (_menuParent == null) return;
-        if (mainMenu is not null && MainMenu.Instance is null) Hide(mainMenu(_menuParent));
-        if (gameMenu is not null && GameMenu.Instance is null) Hide(gameMenu(_menuParent));
-        if (globalMenu is not null && GlobalMenu.Instance is null) globalMenu(_menuParent);
-        if (startMenu is not null && StartMenu.Instance is null) Hide(startMenu(_menuParent));
-        if (arenaMenu is not null && ArenaMenu.Instance is null) Hide(arenaMenu(_menuParent));
+        if (m_menuParent == null) return;
+        if (mainMenu is not null && MainMenu.Instance is null) Hide(mainMenu(m_menuParent));
+        if (gameMenu is not null && GameMenu.Instance is null) Hide(gameMenu(m_menuParent));
+        if (globalMenu is not null && GlobalMenu.Instance is null) globalMenu(m_menuParent);
+        if (startMenu is not null && StartMenu.Instance is null) Hide(startMenu(m_menuParent));
+        if (arenaMenu is not null && ArenaMenu.Instance is null) Hide(arenaMenu(m_menuParent));
 
         static void Hide(Menu? menu)
         {
@@ -95,25 +95,25 @@ public sealed class MenuManager : Singleton<MenuManager>, IShopReporter
             Debug.LogWarning("MenuManager openMenu ERROR: Invalid Menu");
             return;
         }
-        if (_menuStack.Count > 0 && !ReferenceEquals(menuInstance, GlobalMenu.Instance))
+        if (m_menuStack.Count > 0 && !ReferenceEquals(menuInstance, GlobalMenu.Instance))
         {
-            foreach (var menu in _menuStack)
+            foreach (var menu in m_menuStack)
                 if (menu != null) menu.gameObject.SetActive(false);
         }
         menuInstance.gameObject.SetActive(true);
-        _menuStack.Push(menuInstance);
+        m_menuStack.Push(menuInstance);
     }
 
     public void CloseMenu()
     {
-        if (_menuStack.Count == 0)
+        if (m_menuStack.Count == 0)
         {
             Debug.LogWarning("MenuManager CloseMenu ERROR: No menus in stack");
             return;
         }
-        var top = _menuStack.Pop();
+        var top = m_menuStack.Pop();
         if (top != null) top.gameObject.SetActive(false);
-        if (_menuStack.Count > 0 && _menuStack.Peek() != null) _menuStack.Peek().gameObject.SetActive(true);
+        if (m_menuStack.Count > 0 && m_menuStack.Peek() != null) m_menuStack.Peek().gameObject.SetActive(true);
     }
 
     /// <summary>Remembers where the world map is scrolled, so a return from a level opens it there.</summary>

@@ -24,6 +24,7 @@ public class LayerTests
         "Quillmoor.Levels",     // rules: the game loop of one level
         "Quillmoor.Meta",       // rules: the shop, purchases and the store
         "Quillmoor.UI",         // views: panels and menus that show the rules
+        "Quillmoor.Tools",      // the balance harness: drives the real game, menus included
         "Quillmoor.Scenes",     // composition: builds scenes and wires them
     ];
 

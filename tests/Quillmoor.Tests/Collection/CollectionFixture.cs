@@ -70,11 +70,19 @@ internal sealed class CollectionFixture
         Host.PointerUp(at);
     }
 
+    private static string Chain(Transform t)
+    {
+        var parts = new List<string>();
+        for (var p = t; p is not null; p = p.parent) parts.Add(p.gameObject.name + (p.gameObject.activeSelf ? "" : "(off)"));
+        return string.Join(" < ", parts);
+    }
+
     /// <summary>The first visible object of that name under <paramref name="root"/>.</summary>
     public static GameObject Find(Component root, string name)
     {
         foreach (var t in root.gameObject.GetComponentsInChildren<Transform>(includeInactive: false))
             if (t.gameObject.name == name) return t.gameObject;
-        throw new Xunit.Sdk.XunitException($"No visible '{name}' under '{root.gameObject.name}'.");
+        var hidden = root.gameObject.GetComponentsInChildren<Transform>(includeInactive: true).FirstOrDefault(t => t.gameObject.name == name);
+        throw new Xunit.Sdk.XunitException($"No visible '{name}' under '{root.gameObject.name}'" + (hidden is null ? "." : " (one is there but hidden: " + Chain(hidden) + ")."));
     }
 }

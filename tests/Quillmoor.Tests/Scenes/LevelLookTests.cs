@@ -34,14 +34,30 @@ public class LevelLookTests
     [Theory]
     [InlineData(1)]
     [InlineData(12)]
-    public void Every_text_of_a_level_reads_in_the_default_window_from_the_intro_to_the_end_panel(int level)
+    public void Every_text_of_a_level_reads_in_the_default_window_from_the_intro_through_card_info_and_pause_to_the_end_panels(int level)
     {
         var host = LoadLevel(level);
         var problems = SmallTexts(host);
         Assert.True(host.RunUntil(() => GManager.Instance.Phase == LevelPhase.Playing, 30));
         host.RunFor(8);                              // faces woken, hits and numbers on the cards
         problems.AddRange(SmallTexts(host));
-        GameMenu.Instance!.ShowWinPanel(1200, new Reward { star = 2, life = 1, diamond = 1 });
+        var battle = BattleManager.Instance;
+        battle.OpenCardInfoPanel(battle.playerFirst.minions.First(m => !m.isDisable).cardUI);
+        host.RunFor(1);
+        Assert.True(battle.InfoPanelOpen, "the card info panel did not open");
+        problems.AddRange(SmallTexts(host));
+        if (battle.cardInfoPanel is { } info) info.gameObject.SetActive(false);
+        var menu = GameMenu.Instance!;
+        menu.pausePanel!.Pause();
+        host.RunFor(1);
+        Assert.True(menu.pausePanel.opened, "the pause menu did not open");
+        problems.AddRange(SmallTexts(host));
+        menu.pausePanel.gameObject.SetActive(false);
+        menu.losePanel!.ShowPanel();
+        host.RunFor(1);
+        problems.AddRange(SmallTexts(host));
+        menu.losePanel.gameObject.SetActive(false);
+        menu.ShowWinPanel(1200, new Reward { star = 2, life = 1, diamond = 1 });
         host.RunFor(2);
         problems.AddRange(SmallTexts(host));
         Assert.True(problems.Count == 0, "too small to read at 540 x 960: " + string.Join("; ", problems.Distinct()));
