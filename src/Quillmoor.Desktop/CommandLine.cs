@@ -40,7 +40,7 @@ public static class CommandLine
         new("--data-dir", "DIR", "keep saves and settings in DIR (created when missing) instead of ~/.local/share/Quillmoor"),
         new("--seed", "N", "seed the game's random generator with N, so a run can be repeated"),
         new("--dev", "", "run as a development build (developer shortcuts and scenes)"),
-        new("--scene", "NAME", "open the scene NAME first (the default is the main menu)"),
+        new("--scene", "NAME", "open the scene NAME first (the default is the start-up: name entry, title, then the map)"),
         new("--level", "N", "play level N at once (opens the \"Game\" scene on it)"),
         new("--deck", "K1,K2,K3,K4", "play with these card keys (one to four) as the player's deck instead of the saved one"),
         new("--opponent", "K1,...", "face these card keys (one to four) instead of the level's opponents"),

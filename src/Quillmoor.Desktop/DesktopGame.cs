@@ -38,6 +38,8 @@ public static class DesktopGame
         };
         var runtime = Compose(options, launch, frameTime);
         runtime.SetService<ICloudService>(CreateCloud(launch, options.Preferences, folders.Data, log));
+        // Only a played window leaves the desktop a notification to deliver after it quits.
+        if (OperatingSystem.IsLinux()) runtime.SetService<INotificationScheduler>(new SystemdNotifications(log));
         return runtime;
     }
 

@@ -211,6 +211,10 @@ public static class Program
             return ExitUsage;
         }
         host.Attach(runtime);
+        var window = new DesktopWindow(runtime.Preferences);
+        // A screenshot run shows the window at its standard size, whatever the player left it at.
+        if (launch.ScreenshotPath is null) window.Restore();
+        runtime.SetService<IWindowService>(window);
         runtime.SetService<IShareService>(new DesktopShareService(PicturesFolder.Resolve(), new WindowClipboard()));
         if (runtime.GetService<IPlayRecordSink>() is PlayRecordWriter record) host.BeforeStep = record.CaptureInput;
         runtime.SetService<IPreviousCrash>(crash);
@@ -235,6 +239,7 @@ public static class Program
         }
         finally
         {
+            if (launch.ScreenshotPath is null) window.Remember();
             // The built-in cloud service finishes the writes it accepted before the process ends.
             if (runtime.GetService<ICloudService>() is IAsyncDisposable cloud) cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }

@@ -34,10 +34,20 @@ public sealed class RaylibFonts : IDisposable
     private readonly int[] m_codepoints;
     private bool m_fallback;
 
-    public RaylibFonts(ILogSink log, string? regularFile = null)
+    // Letters the main face lacks (Chinese, Japanese, Korean...) come from a second face, loaded
+    // with just the letters the game has shown so far; a new letter reloads it once.
+    private readonly string? m_extraFile;
+    private readonly List<int> m_extraCodepoints = new();
+    private readonly HashSet<int> m_extraSet = new();
+    private readonly Dictionary<int, float> m_extraAdvances = new();
+    private readonly Dictionary<int, Font> m_extraLoaded = new();
+    private int[] m_extraArray = Array.Empty<int>();
+
+    public RaylibFonts(ILogSink log, string? regularFile = null, string? extraFile = null)
     {
         m_log = log;
         m_codepoints = Codepoints();
+        m_extraFile = extraFile ?? (regularFile is null ? FindFileFor(":lang=zh") : null);
         m_files[0] = regularFile ?? FindFontFile(s_patterns[0]);
         for (int i = 1; i < 4; i++) m_files[i] = regularFile is null ? FindFontFile(s_patterns[i]) ?? m_files[i == 3 ? 1 : 0] : regularFile;
         m_files[3] ??= m_files[0];
@@ -76,13 +86,110 @@ public sealed class RaylibFonts : IDisposable
         int face = Face(style);
         var table = m_advances[face] ??= BuildAdvances(face);
         if ((uint)codepoint < (uint)table.Length && table[codepoint] >= 0f) return table[codepoint];
+        if (UsesExtraFace(codepoint, face) && EnsureExtra(codepoint)) return m_extraAdvances[codepoint];
         return table['?'];
+    }
+
+    /// <summary>The second face, when this letter is one the main face lacks and a second face is there; else null.</summary>
+    public Font? FontForLetter(int codepoint, float pixelSize, FontStyle style)
+    {
+        int face = Face(style);
+        var table = m_advances[face] ??= BuildAdvances(face);
+        if ((uint)codepoint < (uint)table.Length && table[codepoint] >= 0f) return null;
+        if (!UsesExtraFace(codepoint, face) || !EnsureExtra(codepoint)) return null;
+        int step = StepFor(pixelSize);
+        if (m_extraLoaded.TryGetValue(step, out var loaded)) return loaded;
+        if (LoadExtra(step) is not { } font) return null;
+        m_extraLoaded[step] = font;
+        return font;
+    }
+
+    /// <summary>The file of the second face, or null when this machine has none.</summary>
+    public string? ExtraFile => m_extraFile;
+
+    private bool UsesExtraFace(int codepoint, int face) => m_extraFile is not null && !m_fallback && codepoint > 0x7F && m_files[face] is not null;
+
+    private bool EnsureExtra(int codepoint)
+    {
+        if (m_extraSet.Contains(codepoint)) return m_extraAdvances.ContainsKey(codepoint);
+        m_extraSet.Add(codepoint);
+        m_extraCodepoints.Add(codepoint);
+        m_extraArray = m_extraCodepoints.ToArray();
+        // The new letter needs every size of the second face again; glyphs queued may use them, so draw those first.
+        if (m_extraLoaded.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            foreach (var f in m_extraLoaded.Values) RL.UnloadFont(f);
+            m_extraLoaded.Clear();
+        }
+        var reference = LoadExtra(ReferenceSize);
+        if (reference is not { } font) return false;
+        unsafe
+        {
+            float scale = 1f / font.BaseSize;
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                int cp = font.Glyphs[i].Value;
+                int adv = font.Glyphs[i].AdvanceX;
+                // A glyph with no width is a letter the second face lacks as well: it stays a '?'.
+                if (adv <= 0 && font.Recs[i].Width <= 0) continue;
+                m_extraAdvances[cp] = (adv != 0 ? adv : font.Recs[i].Width) * scale;
+            }
+        }
+        m_extraLoaded[ReferenceSize] = font;
+        return m_extraAdvances.ContainsKey(codepoint);
+    }
+
+    private Font? LoadExtra(int step)
+    {
+        if (m_extraFile is null || m_extraArray.Length == 0) return null;
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        var font = RL.LoadFontEx(m_extraFile, step, m_extraArray, m_extraArray.Length);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id) return null;
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
     }
 
     public void Dispose()
     {
         foreach (var f in m_loaded.Values) RL.UnloadFont(f.font);
         m_loaded.Clear();
+        foreach (var f in m_extraLoaded.Values) RL.UnloadFont(f);
+        m_extraLoaded.Clear();
+    }
+
+    /// <summary>The first TrueType or OpenType file fontconfig lists for a pattern (for example ":lang=zh").</summary>
+    public static string? FindFileFor(string pattern)
+    {
+        try
+        {
+            var info = new ProcessStartInfo("fc-list")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            info.ArgumentList.Add("-f");
+            info.ArgumentList.Add("%{file}\n");
+            info.ArgumentList.Add(pattern);
+            using var process = Process.Start(info);
+            if (process is null) return null;
+            string output = process.StandardOutput.ReadToEnd();
+            if (!process.WaitForExit(5000))
+            {
+                process.Kill();
+                return null;
+            }
+            foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Order(StringComparer.Ordinal))
+                if ((line.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || line.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) && File.Exists(line))
+                    return line;
+            return null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
     }
 
     private int Face(FontStyle style) => m_fallback ? 0 : style switch

@@ -415,7 +415,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 float gx = start.X + pen;
                 if (snap) gx = MathF.Round(gx);
-                RL.DrawTextCodepoint(font, cp, new Vector2(gx, y), pixelSize, colour);
+                var letterFont = cp > 0x7F ? m_fonts.FontForLetter(cp, pixelSize, style) ?? font : font;
+                RL.DrawTextCodepoint(letterFont, cp, new Vector2(gx, y), pixelSize, colour);
             }
             pen += m_fonts.Advance(cp, style) * penScale;
         }

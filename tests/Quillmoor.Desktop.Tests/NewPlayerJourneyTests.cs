@@ -120,3 +120,30 @@ public class NewPlayerJourneyTests
         Assert.Equal(DataManager.Instance.TotalLife.ToString(), MainMenu.Instance!.topPanel!.lifeText!.text);
     }
 }
+
+/// <summary>The window's size and position come back from the preferences only when they still fit the desktop.</summary>
+public class WindowPlacementTests
+{
+    [Theory]
+    // stored x, y, width, height (null: nothing stored), desktop size, placement given back (null: the default)
+    [InlineData(100, 50, 600, 1000, 1920, 1080, 100, 50, 600, 1000)]
+    [InlineData(1800, 900, 600, 1000, 1920, 1080, 1320, 80, 600, 1000)]
+    [InlineData(-300, -40, 600, 1000, 1920, 1080, 0, 0, 600, 1000)]
+    [InlineData(0, 0, 3000, 2000, 1920, 1080, 0, 0, 1920, 1080)]
+    [InlineData(10, 10, 100, 1000, 1920, 1080, null, null, null, null)]
+    [InlineData(null, null, null, null, 1920, 1080, null, null, null, null)]
+    public void A_stored_window_is_given_back_on_screen(int? x, int? y, int? w, int? h, int desktopW, int desktopH, int? ex, int? ey, int? ew, int? eh)
+    {
+        var prefs = new MemoryPreferences();
+        if (w is not null)
+        {
+            prefs.SetInt(DesktopWindow.WINDOW_X, x!.Value);
+            prefs.SetInt(DesktopWindow.WINDOW_Y, y!.Value);
+            prefs.SetInt(DesktopWindow.WINDOW_WIDTH, w.Value);
+            prefs.SetInt(DesktopWindow.WINDOW_HEIGHT, h!.Value);
+        }
+        var placed = DesktopWindow.Stored(prefs, desktopW, desktopH);
+        if (ew is null) Assert.Null(placed);
+        else Assert.Equal((ex!.Value, ey!.Value, ew.Value, eh!.Value), placed);
+    }
+}

@@ -169,10 +169,14 @@ public static class GameMenuFactory
     {
         var (panel, body) = Panel<LoseMessagePanel>("LosePanel", parent, new Vector2(860f, 620f));
         var top = Edge(body, "Top", top: true, 150f);
-        Label(top, "Title", "level\nfailed", Vector2.Zero, 80);
+        Label(top, "Title", "level\nfailed", Vector2.Zero, 80).rectTransform.sizeDelta = new Vector2(700f, 200f);
         // The middle says what happened and what a replay costs; the final level shows its damage there instead.
         panel.hintText = Label(top, "Hint", LoseMessagePanel.HINT, new Vector2(0f, -175f), 38, 760f);
-        panel.hintText.rectTransform.sizeDelta = new Vector2(760f, 110f);
+        panel.hintText.rectTransform.sizeDelta = new Vector2(760f, 120f);
+        // Longer notes (a practice game's) shrink to fit rather than spill over the buttons.
+        panel.hintText.bestFit = true;
+        panel.hintText.resizeTextMinSize = 26;
+        panel.hintText.resizeTextMaxSize = 38;
         (panel.goldObject, panel.goldText) = DamageRow(top, -175f);
         var bottom = Edge(body, "Bottom", top: false, 0f);
         Button(bottom, "Replay", "Replay", new Vector2(-200f, 110f), panel.PressReplay);

@@ -62,6 +62,8 @@ public sealed class MainMenuScene : ISceneBuilder
         foreach (var error in layout.errors) LogHelper.LogError(error);
 
         var canvas = MenuWidgets.SceneCanvas("MapCanvas", 0);
+        // Shown by the main menu when it opens (under the title the map is not drawn at all).
+        if (MainMenu.Instance is not { } open || !open.gameObject.activeInHierarchy) canvas.gameObject.SetActive(false);
         var view = MenuWidgets.Stretch("WorldMap", canvas);
         BattleLook.AddImage(view, new Color(0.36f, 0.62f, 0.30f), raycast: true);
         var content = new GameObject("Content", ui: true, active: true, parent: view).rectTransform!;

@@ -31,6 +31,8 @@ public static class SceneCatalog
         runtime.Scenes.SceneLoaded += static _ => SaveFailedNotice.Ensure();
         // ... and that the game closed unexpectedly last time, once.
         runtime.Scenes.SceneLoaded += static _ => CrashNotice.ShowIfAny();
+        // Leaving the game schedules the hearts-full notification; the manager lives across scenes.
+        runtime.Scenes.SceneLoaded += static _ => NotifyManager.Ensure();
     }
 
     /// <summary>

@@ -97,7 +97,7 @@ public sealed class LevelSelectMessagePanel : MessagePanel
         _ => Array.Empty<cardPos>(),
     };
 
-    private void ShowPreview(List<CardAsset> minions)
+    public void ShowPreview(List<CardAsset> minions)
     {
         if (container is null || cardViewTemplate is null) return;
         var shown = new List<CardAsset>(minions.Count);

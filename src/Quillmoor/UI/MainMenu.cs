@@ -144,9 +144,24 @@ public sealed class MainMenu : Menu<MainMenu>
 
     protected override void OnEnable()
     {
+        ShowMap(true);
         if (leftPanel is null) return;
         if (TutorGate.IsLevelOneTutorDone) leftPanel.gameObject.SetActive(true);
         else leftPanel.gameObject.SetActive(false);
+    }
+
+    protected override void OnDisable() => ShowMap(false);
+
+    /// <summary>
+    /// The map shows only under the main menu: behind the title or a level nobody sees it, and
+    /// its picture (the largest of the game) need not be drawn before the title is up.
+    /// </summary>
+    private void ShowMap(bool state)
+    {
+        if (!Runtime.HasCurrent) return;
+        var map = Runtime.FindObjectOfType<WorldMap>(includeInactive: true);
+        var canvas = map?.GetComponentInParent<Canvas>();
+        if (canvas is not null && canvas.gameObject.activeSelf != state) canvas.gameObject.SetActive(state);
     }
 
     public override void OnOpen()

@@ -105,6 +105,24 @@ public class LayerTests
         Assert.Equal(["Quillmoor.Tests.Architecture.Low.LowRoutines -> Quillmoor.Tests.Architecture.High"], found);
     }
 
+    [Fact]
+    public void The_drawing_in_the_architecture_document_is_the_layer_list()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quillmoor.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var text = File.ReadAllText(Path.Combine(dir!.FullName, "docs", "architecture.md"));
+        int section = text.IndexOf("## Layers inside the game", StringComparison.Ordinal);
+        int start = text.IndexOf("```", section, StringComparison.Ordinal) + 3;
+        int end = text.IndexOf("```", start, StringComparison.Ordinal);
+        var drawn = text[start..end].Split('\n')
+            .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault())
+            .Where(word => word is not null && word.EndsWith('/'))
+            .Select(word => "Quillmoor." + word![..^1])
+            .Reverse().ToArray();
+        Assert.Equal(Layers, drawn);
+    }
+
     /// <summary>Every "type -> namespace" where a type of one layer uses a layer above it.</summary>
     internal static HashSet<string> UpwardReferences() => UpwardReferences(s_game, Layers);
 

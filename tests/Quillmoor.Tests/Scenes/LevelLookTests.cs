@@ -174,5 +174,42 @@ public class LevelLookTests
         host.RunFor(3);
         var (gap, where) = LargestGap(panel.panelBody!);
         Assert.True(gap <= MAX_EMPTY_BAND, $"the {which} panel{(final ? " of the final level" : "")} is empty for {gap:F0} units {where}");
+        var overflowing = Overflowing(panel.panelBody!);
+        Assert.True(overflowing.Count == 0, string.Join("; ", overflowing));
+    }
+
+    /// <summary>Texts under <paramref name="root"/> whose lines, at the size drawn, run outside their box.</summary>
+    private static List<string> Overflowing(GameObject root)
+    {
+        var lines = new List<TextLine>();
+        var found = new List<string>();
+        foreach (var t in root.GetComponentsInChildren<Text>())
+        {
+            if (!t.isActiveAndEnabled || t.text.Length == 0) continue;
+            var box = t.rectTransform.rect.size;
+            var laid = TextLayout.Measure(t.text, t.DrawnFontSize, t.wrap ? box.X : 0f, t.lineSpacing, t.fontStyle, Runtime.Current.TextMeasure, lines);
+            if (laid.X > box.X + 0.5f || laid.Y > box.Y + 0.5f) found.Add($"'{t.text}' on {t.gameObject.name} takes {laid} in {box}");
+        }
+        return found;
+    }
+
+    [Theory]
+    [InlineData("win")]
+    [InlineData("lose")]
+    public void A_practice_games_note_fits_on_its_end_panel(string which)
+    {
+        var host = LoadLevel(1);
+        Assert.True(host.RunUntil(() => GManager.Instance.Phase == LevelPhase.Playing, 30));
+        var menu = GameMenu.Instance!;
+        MessagePanel panel = which == "win" ? menu.winPanel! : menu.losePanel!;
+        if (which == "win") menu.ShowWinPanel(900, new Reward { star = 2 });
+        else menu.ShowLosePanel();
+        host.RunFor(1);
+        menu.ShowPracticeNote();
+        host.RunFor(2);
+        Assert.Contains(panel.panelBody!.GetComponentsInChildren<Text>(), t => t.text.Contains(GameMenu.PRACTICE_NOTE));
+        var overflowing = Overflowing(panel.panelBody);
+        Assert.True(overflowing.Count == 0, string.Join("; ", overflowing));
+        Assert.True(LargestGap(panel.panelBody).gap <= MAX_EMPTY_BAND);
     }
 }
