@@ -48,6 +48,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
 
     public bool isFocused => m_focused;
 
+    /// <summary>The frame in which this field last took Enter or Escape, so menu keys can leave that press alone.</summary>
+    public long keyTakenFrame { get; private set; } = -1;
+
+    /// <summary>This field is being edited, or took Enter or Escape in this frame.</summary>
+    public bool HasKeyboardThisFrame => m_focused || keyTakenFrame == Runtime.Current.FrameCount;
+
     public string text
     {
         get => m_text;
@@ -113,6 +119,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         }
         if (input.GetKeyDown(KeyCode.Enter))
         {
+            keyTakenFrame = Runtime.Current.FrameCount;
             onSubmit.Invoke(m_text);
             var es = EventSystem.current;
             if (es is not null && es.currentSelectedGameObject == gameObject) es.SetSelectedGameObject(null);
@@ -121,6 +128,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         }
         if (input.GetKeyDown(KeyCode.Escape))
         {
+            keyTakenFrame = Runtime.Current.FrameCount;
             var es = EventSystem.current;
             if (es is not null && es.currentSelectedGameObject == gameObject) es.SetSelectedGameObject(null);
             else DeactivateInputField();

@@ -6,11 +6,8 @@ namespace Quillmoor.Core;
 /// </summary>
 public sealed class ConfigManager : Singleton<ConfigManager>
 {
-    /// <summary>
-    /// Keep saves local only (honoured in development builds). On by default while the game has no
-    /// cloud service to talk to, so a development build reaches the map without one.
-    /// </summary>
-    public bool offDb = true;
+    /// <summary>Keep saves local only (honoured in development builds).</summary>
+    public bool offDb;
 
     /// <summary>The start-up's connectivity probe: an address that answers an ordinary request.</summary>
     public string urlToCheck = DEFAULT_PROBE_URL;
@@ -37,6 +34,9 @@ public sealed class ConfigManager : Singleton<ConfigManager>
         base.Awake();
         if (!IsRegisteredInstance) return;
         if (Debug.isDebugBuild) production = false;
+        // A game with no cloud service (a headless run, a test) keeps its saves local unless told otherwise.
+        if (LaunchOptions.Current.OffDb is bool off) offDb = off;
+        else if (Runtime.GetService<ICloudService>() is null) offDb = true;
     }
 
     public bool IsDbOff => offDb;

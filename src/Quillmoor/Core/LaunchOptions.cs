@@ -31,6 +31,9 @@ public sealed record LaunchOptions
     /// <summary>The persistent data folder asked for; null for the platform's default.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>Set the configuration's cloud switch (honoured in development builds); null keeps the scene's value.</summary>
+    public bool? OffDb { get; init; }
+
     /// <summary>The cloud service to use (--cloud); null for the setting, else the game's own on this machine.</summary>
     public string? CloudUrl { get; init; }
 

@@ -49,6 +49,9 @@ public class NimbusManager : Singleton<NimbusManager>
     /// <summary>The signed-in account has a credential (so it has a leaderboard node and can be reached by friends).</summary>
     public bool IsLinked => user is not null && !string.IsNullOrEmpty(linkedId);
 
+    /// <summary>This run has a cloud service (it may still be starting).</summary>
+    public bool HasService => m_cloud is not null;
+
     /// <summary>The service's address, for messages and the start-up probe; null when there is none yet.</summary>
     public string? ServiceAddress => m_cloud?.Address;
 
@@ -397,10 +400,10 @@ public class NimbusManager : Singleton<NimbusManager>
             return;
         }
         var call = Write(CheckPath, json);
-        StartRoutine(LogIfFailed(call, "The review copy was not sent: "));
+        StartRoutine(LogIfFailedRoutine(call, "The review copy was not sent: "));
     }
 
-    private static IEnumerator LogIfFailed(CloudCall call, string prefix)
+    private static IEnumerator LogIfFailedRoutine(CloudCall call, string prefix)
     {
         while (!call.isDone) yield return null;
         if (!call.Succeeded) LogHelper.LogError(prefix + (call.error ?? "no answer"));
@@ -415,10 +418,10 @@ public class NimbusManager : Singleton<NimbusManager>
             callback(null);
             return;
         }
-        StartRoutine(LoadUserData(Read(DataPath), callback));
+        StartRoutine(LoadUserDataAnswerRoutine(Read(DataPath), callback));
     }
 
-    private static IEnumerator LoadUserData(CloudCall call, Action<string?> callback)
+    private static IEnumerator LoadUserDataAnswerRoutine(CloudCall call, Action<string?> callback)
     {
         while (!call.isDone) yield return null;
         if (!call.Succeeded)
@@ -449,14 +452,14 @@ public class NimbusManager : Singleton<NimbusManager>
     public void SaveLeaderboardScore(string fbId, string scoreJson)
     {
         if (user is null || string.IsNullOrEmpty(fbId)) return;
-        StartRoutine(LogIfFailed(Write(LeaderboardPath(fbId), scoreJson), "The leaderboard score was not published: "));
+        StartRoutine(LogIfFailedRoutine(Write(LeaderboardPath(fbId), scoreJson), "The leaderboard score was not published: "));
     }
 
     /// <summary>Writes the linked credential id into the player's record node (no waiting, no answer).</summary>
     public void SetFacebookId(string fbId)
     {
         if (user is null) return;
-        StartRoutine(LogIfFailed(Write(FacebookPath, JsonSerializer.Serialize(fbId)), "The linked id was not written: "));
+        StartRoutine(LogIfFailedRoutine(Write(FacebookPath, JsonSerializer.Serialize(fbId)), "The linked id was not written: "));
     }
 }
 

@@ -48,6 +48,8 @@ public static class MainMenuFactory
         menu.settingsPanel = CreateSettingsPanel(root);
         CollectionScreens.Attach(menu, root);
         menu.leftPanel = CreateLeftPanel(root, menu);
+        // The side bar sits with the top bar, under the dimming layer of the panels.
+        menu.leftPanel.transform.SetSiblingIndex(menu.topPanel.transform.GetSiblingIndex() + 1);
         root.gameObject.SetActive(true);
         return menu;
     }
@@ -182,6 +184,8 @@ public static class MainMenuFactory
         var (panel, body) = MenuWidgets.Panel<CreditPanel>("CreditPanel", parent, new Vector2(900f, 1200f));
         MenuWidgets.Label(body, "Title", "Credits", new Vector2(0f, 490f), 80);
         MenuWidgets.Label(body, "Text", CREDITS, new Vector2(0f, 20f), 40, 820f, height: 760f);
+        // Players quote the version when they report a problem.
+        MenuWidgets.Label(body, "Version", "Version " + Runtime.Current.Device.AppVersion, new Vector2(0f, -385f), 32);
         MenuWidgets.Button(body, "Ok", "OK", new Vector2(0f, -470f), panel.PressClose, ButtonColor.Green);
         return panel;
     }

@@ -132,9 +132,8 @@ public static class MenuWidgets
         var area = Stretch("FillArea", rt);
         area.Stretch(8f, 8f, 8f, 8f);
         var fillRt = Stretch("Fill", area);
-        var fillImage = BattleLook.AddImage(fillRt, fill);
-        fillImage.sprite = GameArt.CounterPill;
-        fillImage.sliced = true;
+        // A plain bar of colour: the dark pill picture under a tint would read as empty.
+        BattleLook.AddImage(fillRt, fill);
         var slider = rt.gameObject.AddComponent<Slider>();
         slider.fillRect = fillRt;
         slider.interactable = interactable;

@@ -155,7 +155,8 @@ public sealed class TestGameManager : Singleton<TestGameManager>
         yield return EndGameRoutine();
     }
 
-    private IEnumerator PlayOnceRoutine(LevelObject level)
+    /// <summary>Loads the level, lets the mock player play it to its end and, when asked, counts the result.</summary>
+    private IEnumerator PlayOnceRoutine(LevelObject level, bool countResult = false)
     {
         LevelManager.Instance.LoadLevel(level);
         board = null;
@@ -164,6 +165,18 @@ public sealed class TestGameManager : Singleton<TestGameManager>
         testStart = true;
         StartRoutine(MockPlayerRoutine());
         while (!(GManager.Exists && GManager.Instance.IsGameOver)) yield return null;
+        if (countResult)
+        {
+            var loop = GManager.Instance;
+            // Nothing collected while testing is granted to the record.
+            loop.CleanReward();
+            var battle = BattleManager.Instance;
+            var player = Cards(battle.playerFirst);
+            var opponent = Cards(battle.opponent);
+            win = loop.IsWinner;
+            if (win) BalanceRules.AddGame(rates, player, opponent);
+            else BalanceRules.AddGame(rates, opponent, player);
+        }
         testStart = false;
     }
 
@@ -173,30 +186,27 @@ public sealed class TestGameManager : Singleton<TestGameManager>
         Runtime.LogWarning("Load level " + level.levelIndex);
         yield return StartRoutine();
         DeckManager.Instance.mainDeck = deck.ToList();
-        LevelManager.Instance.LoadLevel(level);
-        board = null;
-        while ((board = FindObjectOfType<Board>(includeInactive: false)) is null) yield return null;
-        yield return new WaitForSeconds(10f);
-        testStart = true;
-        StartRoutine(MockPlayerRoutine());
-        while (!(GManager.Exists && GManager.Instance.IsGameOver)) yield return null;
-        var loop = GManager.Instance;
-        // Nothing collected while testing is granted to the record.
-        loop.CleanReward();
-        var battle = BattleManager.Instance;
-        var player = Cards(battle.playerFirst);
-        var opponent = Cards(battle.opponent);
-        if (loop.IsWinner)
-        {
-            win = true;
-            BalanceRules.AddGame(rates, player, opponent);
-        }
-        else
-        {
-            BalanceRules.AddGame(rates, opponent, player);
-        }
-        testStart = false;
+        yield return PlayOnceRoutine(level, countResult: true);
         yield return EndGameRoutine();
+    }
+
+    /// <summary>
+    /// Tries a level until it is won or <paramref name="maximum"/> tries are spent, and reports the
+    /// tries and the game minutes per try.
+    /// </summary>
+    private IEnumerator TryUntilWonRoutine(LevelObject level, int maximum, Action<int, double> report)
+    {
+        int tries = 0;
+        win = false;
+        float start = Runtime.Time;
+        while (!win)
+        {
+            tries++;
+            currentRound = tries;
+            yield return LoadLevelRoutine(level);
+            if (tries >= maximum) break;
+        }
+        report(tries, (Runtime.Time - start) / 60.0);
     }
 
     private static List<CardAsset> Cards(Player side) => side.minions.Where(m => m.card is not null).Select(m => m.card!).ToList();
@@ -221,17 +231,7 @@ public sealed class TestGameManager : Singleton<TestGameManager>
         foreach (var level in levels)
         {
             currentLevel = level.levelIndex;
-            int tries = 0;
-            win = false;
-            float start = Runtime.Time;
-            while (!win)
-            {
-                tries++;
-                currentRound = tries;
-                yield return LoadLevelRoutine(level);
-                if (tries >= maximumTry) break;
-            }
-            report.Append(BalanceRules.LevelTestLine(level.levelIndex, tries, (Runtime.Time - start) / 60.0));
+            yield return TryUntilWonRoutine(level, maximumTry, (tries, minutes) => report.Append(BalanceRules.LevelTestLine(level.levelIndex, tries, minutes)));
         }
         decks.mainDeck = saved;
         if (levels.Count > 0) WriteToFile(BalanceRules.LevelTestFile(Stamp()), report.ToString());
@@ -251,17 +251,8 @@ public sealed class TestGameManager : Singleton<TestGameManager>
             {
                 RegenerateDeck();
                 currentTestDeck = d;
-                int tries = 0;
-                win = false;
-                float start = Runtime.Time;
-                while (!win)
-                {
-                    tries++;
-                    currentRound = tries;
-                    yield return LoadLevelRoutine(level);
-                    if (tries >= testDeckMaxTry) break;
-                }
-                report.Append(BalanceRules.DeckTestLine(d, tries, (Runtime.Time - start) / 60.0));
+                int deckNumber = d;
+                yield return TryUntilWonRoutine(level, testDeckMaxTry, (tries, minutes) => report.Append(BalanceRules.DeckTestLine(deckNumber, tries, minutes)));
             }
             report.Append(BalanceRules.DECK_TEST_LEVEL_FOOTER);
         }

@@ -101,8 +101,10 @@ public sealed class LevelSelectMessagePanel : MessagePanel
     {
         if (container is null || cardViewTemplate is null) return;
         var shown = new List<CardAsset>(minions.Count);
+        var hidden = CardPlaceholders.Current.unknownCard;
+        // A random opponent shows as the hidden minion's card back; other typeless cards (free slots) are left out.
         foreach (var card in minions)
-            if (card is not null && card.TypeOfCard != TypesOfCards.None) shown.Add(card);
+            if (card is not null && (card.TypeOfCard != TypesOfCards.None || ReferenceEquals(card, hidden))) shown.Add(card);
         var slots = FanSlots(shown.Count);
         for (int i = 0; i < slots.Length; i++)
         {
@@ -111,10 +113,34 @@ public sealed class LevelSelectMessagePanel : MessagePanel
             holder.localScale = new Vector3(PREVIEW_SCALE, PREVIEW_SCALE, 1f);
             holder.anchoredPosition = new Vector2(slots[i].x, slots[i].y);
             holder.localRotation = slots[i].rotation;
-            var view = cardViewTemplate(holder);
-            view.ActivateCard(shown[i], 1);
+            if (ReferenceEquals(shown[i], hidden)) HiddenCard(holder);
+            else
+            {
+                var view = cardViewTemplate(holder);
+                view.gameObject.SetActive(true);
+                view.ActivateCard(shown[i], 1);
+            }
             cardObs.Add(holder.gameObject);
         }
+    }
+
+    /// <summary>The back of a card with a question mark: an opponent drawn at random when the level starts.</summary>
+    private static void HiddenCard(RectTransform holder)
+    {
+        var back = new GameObject("Hidden", ui: true, active: true, parent: holder).rectTransform!;
+        back.sizeDelta = holder.sizeDelta;
+        var image = back.gameObject.AddComponent<Image>();
+        image.sprite = GameArt.CardBack;
+        image.raycastTarget = false;
+        var mark = new GameObject("Mark", ui: true, active: true, parent: back).rectTransform!;
+        mark.sizeDelta = new Vector2(160f, 160f);
+        var label = mark.gameObject.AddComponent<Text>();
+        label.text = "?";
+        label.fontSize = 120;
+        label.color = Color.white;
+        label.outlineWidth = 4f;
+        label.outlineColor = Color.black;
+        label.raycastTarget = false;
     }
 
     /// <summary>The play button: spends a heart and leaves for the level.</summary>

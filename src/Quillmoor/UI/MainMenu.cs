@@ -383,9 +383,9 @@ public sealed class TopPanel : Behaviour
         CountUp.SetText(label, target);
     }
 
-    public void Show() => AnimatorHelper.SetTrigger(animator, StartMenu.START_TRIGGER, "start");
+    public void Show() => BarMotion.Show(this, animator);
 
-    public void Hide() => AnimatorHelper.SetTrigger(animator, "end", "hidden");
+    public void Hide() => BarMotion.Hide(this, animator);
 
     public void OpenShop()
     {
@@ -416,9 +416,33 @@ public sealed class LeftPanel : Behaviour
         if (MainMenu.Instance is { } menu) menu.ShowPanel(panel);
     }
 
-    public void Show() => AnimatorHelper.SetTrigger(animator, StartMenu.START_TRIGGER, "start");
+    public void Show() => BarMotion.Show(this, animator);
 
-    public void Hide() => AnimatorHelper.SetTrigger(animator, "end", "hidden");
+    public void Hide() => BarMotion.Hide(this, animator);
+}
+
+/// <summary>The bars' show and hide: their animation when they have one, else their group fades out of the way.</summary>
+internal static class BarMotion
+{
+    public static void Show(Behaviour bar, Animator? animator)
+    {
+        if (animator is not null) AnimatorHelper.SetTrigger(animator, StartMenu.START_TRIGGER, "start");
+        else Set(bar, true);
+    }
+
+    public static void Hide(Behaviour bar, Animator? animator)
+    {
+        if (animator is not null) AnimatorHelper.SetTrigger(animator, "end", "hidden");
+        else Set(bar, false);
+    }
+
+    private static void Set(Behaviour bar, bool shown)
+    {
+        if (bar.GetComponent<CanvasGroup>() is not { } group) return;
+        group.alpha = shown ? 1f : 0f;
+        group.blocksRaycasts = shown;
+        group.interactable = shown;
+    }
 }
 
 /// <summary>The credits.</summary>

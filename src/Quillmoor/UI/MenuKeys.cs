@@ -22,6 +22,9 @@ public sealed class MenuKeys : Behaviour
         bool back = input.GetKeyDown(KeyCode.Escape);
         bool enter = input.GetKeyDown(KeyCode.Enter);
         if (!back && !enter || HandledFrame == Runtime.FrameCount) return;
+        // A key typed into a text box belongs to the box (Enter submits it), not to the panel around it.
+        foreach (var field in Runtime.FindObjectsOfType<InputField>())
+            if (field.HasKeyboardThisFrame) return;
         if (back ? Back() : Enter()) HandledFrame = Runtime.FrameCount;
     }
 

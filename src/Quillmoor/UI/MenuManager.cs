@@ -67,6 +67,7 @@ public sealed class MenuManager : Singleton<MenuManager>, IShopReporter
             var menu = template(m_menuParent);
             if (menu != null && !ReferenceEquals(menu, GlobalMenu.Instance)) menu.gameObject.SetActive(false);
         }
+        KeepGlobalMenuOnTop();
     }
 
     /// <summary>
@@ -81,11 +82,18 @@ public sealed class MenuManager : Singleton<MenuManager>, IShopReporter
         if (globalMenu is not null && GlobalMenu.Instance is null) globalMenu(m_menuParent);
         if (startMenu is not null && StartMenu.Instance is null) Hide(startMenu(m_menuParent));
         if (arenaMenu is not null && ArenaMenu.Instance is null) Hide(arenaMenu(m_menuParent));
+        KeepGlobalMenuOnTop();
 
         static void Hide(Menu? menu)
         {
             if (menu != null) menu.gameObject.SetActive(false);
         }
+    }
+
+    // The overlay's dialogs and credits must draw over every full-screen menu, whatever order the templates came in.
+    private static void KeepGlobalMenuOnTop()
+    {
+        if (GlobalMenu.Instance is { } global) global.transform.SetAsLastSibling();
     }
 
     public void OpenMenu(Menu? menuInstance)

@@ -138,9 +138,22 @@ public sealed class Preloader : Behaviour
     public IEnumerator CheckInternetConnection()
     {
         conn_ready = false;
-        var web = Runtime.Web;
-        var request = web.Get(urlToCheck);
         float elapsed = 0f;
+        string url = urlToCheck;
+        if (string.IsNullOrEmpty(url) || url == ConfigManager.DEFAULT_PROBE_URL)
+        {
+            // With a cloud service of its own the game asks that service's health: it answers
+            // exactly when the cloud copy can be reached. A built-in service may still be starting.
+            var cloud = NimbusManager.Instance;
+            cloud.Initialize();
+            while (cloud.HasService && cloud.ServiceAddress is null && !cloud.IsInitializedFail && elapsed < PROBE_TIMEOUT)
+            {
+                elapsed += Time.deltaTime;
+                yield return null;
+            }
+            if (cloud.ServiceAddress is { } address) url = address + "health";
+        }
+        var request = Runtime.Web.Get(url);
         while (!request.isDone)
         {
             elapsed += Time.deltaTime;
@@ -226,6 +239,9 @@ public sealed class Preloader : Behaviour
             Stage = StartupStage.Suspended;
             SetActive(loadingUI, false);
             SetActive(accSuspendPanel, true);
+            // Support needs the account to review it ("quillmoor cloud review clear <account>").
+            if (NimbusManager.Instance.user is { } account && suspendText is not null && !suspendText.text.Contains(account, StringComparison.Ordinal))
+                suspendText.text += "\n\nYour account: " + account;
             yield break;
         }
         m_preloading = true;

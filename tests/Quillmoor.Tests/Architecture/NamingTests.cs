@@ -24,8 +24,6 @@ public class NamingTests
         "Quillmoor.Data.JsonSaver.SaveToCloud",
         "Quillmoor.Levels.GManager.ExecuteGameLoop",
         "Quillmoor.Levels.Timer.CrossFade",
-        "Quillmoor.Online.NimbusManager.LoadUserData",
-        "Quillmoor.Online.NimbusManager.LogIfFailed",
         "Quillmoor.UI.LoadingController.SimulateProgress",
         "Quillmoor.UI.MenuManager.CloudTransition",
         "Quillmoor.UI.Preloader.AnimateSlider",

@@ -157,3 +157,24 @@ public class MapTests
         }
     }
 }
+
+public class MapPreviewTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(9)]
+    [InlineData(30)]
+    public void Every_map_level_has_opponents_to_preview(int level)
+    {
+        HeadlessHost.Create(3, o => o.Content = FolderContent.FindDefault());
+        var cards = LevelManager.Instance.GetLevelPreviewMinion(level);
+        var go = new GameObject("Preview", ui: true);
+        var panel = go.AddComponent<LevelSelectMessagePanel>();
+        panel.container = new GameObject("Fan", ui: true, parent: go.transform).transform;
+        panel.cardViewTemplate = slot => CardFaceFactory.CreateFace(slot, isPlayer: false);
+        panel.ShowPreview(cards);
+        Assert.InRange(panel.cardObs.Count, 1, 4);
+        // Each shown card is a face or a hidden card's back, and shows.
+        Assert.All(panel.cardObs, o => Assert.Contains(o.GetComponentsInChildren<Image>(), i => i.gameObject.activeInHierarchy && i.sprite is not null));
+    }
+}

@@ -1,4 +1,4 @@
-namespace Quillmoor.Online;
+namespace Quillmoor.Core;
 
 /// <summary>
 /// One request to the cloud service, polled once per frame by the routine that started it. The
