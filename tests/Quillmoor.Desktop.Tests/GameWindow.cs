@@ -72,6 +72,13 @@ internal sealed class GameWindow
         return this;
     }
 
+    /// <summary>A step of its own in the script's shell ($pid is the game, $rec its record, $3 its data folder).</summary>
+    public GameWindow Shell(string command)
+    {
+        m_steps.Add(command);
+        return this;
+    }
+
     public GameWindow Sleep(double seconds)
     {
         m_steps.Add("sleep " + seconds.ToString(CultureInfo.InvariantCulture));
