@@ -5,6 +5,9 @@ namespace Quillmoor.Art;
 /// <summary>The colours of the game's look: one family per element, and the shared wood, gold and ink.</summary>
 internal static class Palette
 {
+    /// <summary>The ink of panel headers and panel text, as the interface tints it.</summary>
+    public static readonly Color UI_INK = new(0.30f, 0.18f, 0.09f);
+
     public static readonly MatchValue[] ELEMENT_VALUES =
     {
         MatchValue.Light, MatchValue.Earth, MatchValue.Fire, MatchValue.Water, MatchValue.Darkness, MatchValue.Nature,

@@ -8,7 +8,7 @@ namespace Quillmoor.Levels;
 /// panel. The board reports scores, time bonuses and collection progress here, and the board,
 /// the bot and the battle obey its pause flags.
 /// </summary>
-public sealed partial class GManager : Singleton<GManager>
+public sealed partial class GManager : Singleton<GManager>, ITutorialPausable
 {
     private LevelGoal? m_levelGoal;
     private LevelGoalBattle? m_levelGoalBattle;

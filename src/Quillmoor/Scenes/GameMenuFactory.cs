@@ -6,7 +6,7 @@ namespace Quillmoor.Scenes;
 /// </summary>
 public static class GameMenuFactory
 {
-    public static readonly Color InkColor = new(0.30f, 0.18f, 0.09f);
+    public static readonly Color InkColor = Palette.UI_INK;
     public static readonly Color DimColor = new(0f, 0f, 0f, 0.65f);
 
     /// <summary>Makes sure the menus exist: the manager with the level's templates, and the in-level menu shown.</summary>

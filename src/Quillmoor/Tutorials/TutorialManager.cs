@@ -30,7 +30,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>
     public bool OverrideStartingPlayer(bool playerStart) => playerStart;
 
     /// <summary>The level entry point, called after the battle is set up and before the board.</summary>
-    public void StartTutorial(GManager? gameManager)
+    public void StartTutorial(ITutorialPausable? gameManager)
     {
         if (gameManager is null) return;
         isTutorial = IsTutorial();
@@ -74,7 +74,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>
         LastAction = action;
     }
 
-    public void SetGameManagerPause(GManager? gameManager, bool pause)
+    public void SetGameManagerPause(ITutorialPausable? gameManager, bool pause)
     {
         if (gameManager is not null) gameManager.TutorialPause = pause;
     }

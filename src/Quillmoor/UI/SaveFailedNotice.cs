@@ -34,9 +34,9 @@ public sealed class SaveFailedNotice : Behaviour
         parchment.sprite = GameArt.MessagePanel;
         parchment.sliced = true;
         var header = BattleLook.Rect("Header", panelRt, new Vector2(0f, 150f), new Vector2(760f, 90f));
-        BattleLook.AddImage(header, GameMenuFactory.InkColor);
+        BattleLook.AddImage(header, Palette.UI_INK);
         BattleLook.AddText(BattleLook.Rect("Title", header, Vector2.Zero, new Vector2(740f, 90f)), "Not saved", 48, Color.white);
-        notice.messageText = BattleLook.AddText(BattleLook.Rect("Message", panelRt, new Vector2(0f, -20f), new Vector2(820f, 230f)), "", 38, GameMenuFactory.InkColor);
+        notice.messageText = BattleLook.AddText(BattleLook.Rect("Message", panelRt, new Vector2(0f, -20f), new Vector2(820f, 230f)), "", 38, Palette.UI_INK);
         notice.messageText.wrap = true;
 
         var ok = BattleLook.Rect("OK", panelRt, new Vector2(0f, -160f), new Vector2(240f, 90f));

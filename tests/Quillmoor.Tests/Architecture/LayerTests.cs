@@ -47,8 +47,6 @@ public class LayerTests
         "Quillmoor.Levels.LevelManager -> Quillmoor.UI",
         "Quillmoor.Levels.ScoreStar -> Quillmoor.UI",
         "Quillmoor.Levels.Timer -> Quillmoor.UI",
-        "Quillmoor.Tutorials.TutorialManager -> Quillmoor.Levels",
-        "Quillmoor.UI.SaveFailedNotice -> Quillmoor.Scenes",
     };
 
     private static readonly System.Reflection.Assembly s_game = typeof(Quillmoor.Boards.Board).Assembly;
