@@ -160,9 +160,12 @@ public static class Program
         return colon > 0 ? rest[..colon] : rest;
     }
 
-    private static int Play(LaunchOptions launch, TextWriter error)
+    private static int Play(LaunchOptions launch, TextWriter error) => Play(launch, error, new RaylibHostOptions(), null, null);
+
+    /// <summary>Plays in a window; <paramref name="opened"/> sees the host before the first frame (measuring runs), <paramref name="logTo"/> takes the log instead of the console.</summary>
+    internal static int Play(LaunchOptions launch, TextWriter error, RaylibHostOptions hostOptions, Action<RaylibHost>? opened, ILogSink? logTo)
     {
-        var log = new TailLogSink(new ConsoleLogSink());
+        var log = new TailLogSink(logTo ?? new ConsoleLogSink());
         var folders = DataFolders.Resolve(launch.DataDir);
         var crash = new CrashReports(folders.Data, log);
         CrashTestHook.Prepare(launch);
@@ -176,7 +179,7 @@ public static class Program
             if (e.ExceptionObject is Exception ex) crash.Write(ex, "a background thread");
         };
         TaskScheduler.UnobservedTaskException += (_, e) => crash.FailInBackground(e.Exception, "a background task");
-        using var host = RaylibHost.Open(new RaylibHostOptions
+        using var host = RaylibHost.Open(hostOptions with
         {
             Title = $"Quillmoor {MachineDevice.AppVersion()}",
             ScreenshotPath = launch.ScreenshotPath,
@@ -187,6 +190,9 @@ public static class Program
             error.WriteLine("quillmoor: " + windowError);
             return ExitFailure;
         }
+        // For comparing pictures: every text drawn glyph by glyph each frame, as before text was kept in textures.
+        if (Environment.GetEnvironmentVariable("QUILLMOOR_GLYPH_TEXT") == "1") host.Renderer.CacheText = false;
+        opened?.Invoke(host);
         SetIcon(host, log);
         using var audio = RaylibAudio.Open(log);
         Runtime runtime;

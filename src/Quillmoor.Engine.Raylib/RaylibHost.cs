@@ -30,6 +30,24 @@ public sealed record RaylibHostOptions
     /// record of it replays exactly. 0 steps by whatever time each frame took.
     /// </summary>
     public double FixedStep { get; init; } = HeadlessHost.DefaultFrameTime;
+
+    /// <summary>Quit after this many wall seconds of frames (measuring runs); 0 runs until closed.</summary>
+    public double QuitAfterSeconds { get; init; }
+}
+
+/// <summary>What the window's frames cost so far, for measuring runs.</summary>
+public sealed class RaylibFrameStats
+{
+    public long FramesDrawn { get; internal set; }
+
+    /// <summary>Wall seconds spent drawing: the renderer's commands up to handing them to the graphics library (not the wait for the frame rate).</summary>
+    public double DrawSeconds { get; internal set; }
+
+    /// <summary>Called once, right after the first frame is on screen.</summary>
+    public Action? FirstFrame { get; set; }
+
+    /// <summary>Called after every frame with the frames drawn so far.</summary>
+    public Action<long>? AfterFrame { get; set; }
 }
 
 /// <summary>
@@ -67,6 +85,8 @@ public sealed class RaylibHost : IDisposable
 
     public RaylibFonts Fonts { get; }
     public RaylibRenderer Renderer { get; }
+
+    public RaylibFrameStats Stats { get; } = new();
 
     /// <summary>Called before each step of the game, with its input for that step already read (a record of play reads it).</summary>
     public Action<Runtime>? BeforeStep { get; set; }
@@ -196,6 +216,7 @@ public sealed class RaylibHost : IDisposable
                 audio?.Update();
                 if (runtime.QuitRequested) break;
 
+                long drawStart = Stopwatch.GetTimestamp();
                 RL.BeginDrawing();
                 Renderer.Draw(runtime, box);
                 framesDrawn++;
@@ -207,8 +228,16 @@ public sealed class RaylibHost : IDisposable
                     exitCode = SaveScreenshot(m_options.ScreenshotPath!) ? 0 : 1;
                     ScreenshotTakenAt = played;
                 }
+                // What drawing costs is the commands and handing them to the graphics library; presenting
+                // the frame then waits for the frame rate, which is no cost of drawing.
+                if (Stats.AfterFrame is not null) Rlgl.DrawRenderBatchActive();
+                Stats.DrawSeconds += Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
                 RL.EndDrawing();
+                Stats.FramesDrawn = framesDrawn;
+                if (framesDrawn == 1) Stats.FirstFrame?.Invoke();
+                Stats.AfterFrame?.Invoke(framesDrawn);
                 if (shoot) break;
+                if (m_options.QuitAfterSeconds > 0 && clock.Elapsed.TotalSeconds >= m_options.QuitAfterSeconds) break;
                 // A scripted run (a screenshot asked for) learns here that the game is on screen and
                 // reading the mouse, so what it does next is not lost in a slow start.
                 if (framesDrawn == 1 && m_options.ScreenshotPath is not null)

@@ -63,6 +63,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly ILogSink m_log;
     private readonly DrawList m_list = new();
     private readonly List<TextLine> m_lines = new(8);
+    private readonly List<Vector2> m_lineStarts = new(8);
+    private readonly RaylibTextCache m_textCache = new();
     private readonly List<SpriteTexture> m_textures = new(128);
     private long m_frames;
     private Shader m_grayShader;
@@ -92,11 +94,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Textures uploaded so far.</summary>
     public int TextureCount => m_textures.Count;
 
+    /// <summary>Texts drawn from a texture of their own (made once, while they stay the same).</summary>
+    public int CachedTextCount => m_textCache.MadeCount;
+
+    /// <summary>Draw steady text from its own texture (on by default; off draws every glyph every frame).</summary>
+    public bool CacheText { get; set; } = true;
+
     public void Draw(Runtime runtime, Letterbox box)
     {
         // Pictures the game has let go of give their texture memory back now and then.
         if (++m_frames % 600 == 0) ReleaseForgottenTextures();
         RenderCollector.Collect(runtime, m_list);
+        m_textCache.BeginFrame();
         m_box = box;
         m_measure = runtime.TextMeasure;
         EnsureGrayShader();
@@ -361,6 +370,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var shadowShift = new Vector2(c.ShadowOffset.X * unitX, -c.ShadowOffset.Y * unitY);
         float outlinePx = c.OutlineWidth * unitY;
 
+        if (!rotated && CacheText && DrawCachedText(in c, text, font, size, pixelSize, unitX, unitY, top, step, lineHeight,
+                colour, shadow ? shadowColour : default, shadow ? shadowShift : Vector2.Zero, outline ? outlineColour : default, outline ? outlinePx : 0f))
+            return;
+
         for (int li = 0; li < m_lines.Count; li++)
         {
             var line = m_lines[li];
@@ -396,6 +409,98 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (rotated) Rlgl.PopMatrix();
         }
     }
+
+    /// <summary>
+    /// Draws the laid-out text (in <see cref="m_lines"/>) from its cached texture once it has one,
+    /// making the texture when the text has stayed the same long enough. False: draw it glyph by glyph.
+    /// </summary>
+    private bool DrawCachedText(in DrawCommand c, string text, Font font, float size, float pixelSize, float unitX, float unitY,
+        float top, float step, float lineHeight, RColor colour, RColor shadowColour, Vector2 shadowShift, RColor outlineColour, float outlinePx)
+    {
+        // Each text element keeps one slot; a command from nowhere is drawn glyph by glyph.
+        if (c.Source is null) return false;
+        var rect = c.Rect;
+        // Where each line's glyphs start on the window, as the glyph-by-glyph path puts them.
+        m_lineStarts.Clear();
+        for (int li = 0; li < m_lines.Count; li++)
+        {
+            var line = m_lines[li];
+            float x = c.Alignment switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.xMin,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.xMax - line.Width,
+                _ => rect.center.X - line.Width / 2f,
+            };
+            float glyphTop = top - li * step - (lineHeight - size) / 2f;
+            m_lineStarts.Add(m_box.ToWindow(c.ToScreen(new Vector2(x, glyphTop))));
+        }
+        var first = m_lineStarts[0];
+        var whole = new Vector2(MathF.Floor(first.X), MathF.Floor(first.Y));
+        var key = new RaylibTextCache.Key(text, size, pixelSize, c.Style, unitX * size, step * unitY, rect.width, c.Wrap ? rect.width : 0f, c.Alignment,
+            Pack(colour), Pack(shadowColour), Pack(outlineColour), outlinePx, shadowShift, first - whole);
+        var entry = m_textCache.Touch(c.Source, in key, out bool make);
+        if (make && !MakeCachedText(entry, text, font, size, pixelSize, unitX, c.Style, whole, colour, shadowColour, shadowShift, outlineColour, outlinePx))
+            return false;
+        if (!entry.Made) return false;
+        SetBlend(BlendMode.AlphaPremultiply);
+        RaylibTextCache.Draw(entry, whole + entry.Offset);
+        return true;
+    }
+
+    private bool MakeCachedText(RaylibTextCache.Entry entry, string text, Font font, float size, float pixelSize, float unitX, FontStyle style,
+        Vector2 whole, RColor colour, RColor shadowColour, Vector2 shadowShift, RColor outlineColour, float outlinePx)
+    {
+        float left = float.MaxValue, right = float.MinValue;
+        for (int li = 0; li < m_lines.Count; li++)
+        {
+            left = MathF.Min(left, m_lineStarts[li].X);
+            right = MathF.Max(right, m_lineStarts[li].X + m_lines[li].Width * unitX);
+        }
+        float topY = m_lineStarts[0].Y, bottomY = m_lineStarts[^1].Y + pixelSize;
+        // Room for glyphs reaching past their advance and below the line, and for the outline and shadow.
+        int pad = (int)MathF.Ceiling(outlinePx + MathF.Max(MathF.Abs(shadowShift.X), MathF.Abs(shadowShift.Y)) + pixelSize * 0.35f) + 2;
+        var corner = new Vector2(MathF.Floor(left) - pad, MathF.Floor(topY) - pad);
+        int width = (int)MathF.Ceiling(right) - (int)MathF.Floor(left) + 2 * pad;
+        int height = (int)MathF.Ceiling(bottomY) - (int)MathF.Floor(topY) + 2 * pad;
+        if (width <= 0 || height <= 0 || width > RaylibTextCache.MAX_SIDE || height > RaylibTextCache.MAX_SIDE)
+        {
+            entry.Refused = true;
+            return false;
+        }
+        if (m_blendSet) RL.EndBlendMode();
+        m_blendSet = false;
+        if (!RaylibTextCache.BeginMaking(entry, width, height))
+        {
+            entry.Refused = true;
+            RL.BeginScissorMode(m_scissor.x, m_scissor.y, m_scissor.w, m_scissor.h);
+            return false;
+        }
+        bool shadow = shadowColour.A > 0, outline = outlineColour.A > 0 && outlinePx > 0f;
+        for (int li = 0; li < m_lines.Count; li++)
+        {
+            var line = m_lines[li];
+            if (line.Length == 0) continue;
+            // A whole-pixel shift: the glyphs snap to the same pixels as on the window.
+            var start = m_lineStarts[li] - corner;
+            if (shadow) DrawLine(text, line, start + shadowShift, font, pixelSize, unitX * size, style, shadowColour, true);
+            if (outline)
+            {
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * (MathF.PI / 4f);
+                    var shift = new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlinePx;
+                    DrawLine(text, line, start + shift, font, pixelSize, unitX * size, style, outlineColour, true);
+                }
+            }
+            DrawLine(text, line, start, font, pixelSize, unitX * size, style, colour, true);
+        }
+        RaylibTextCache.EndMaking(entry);
+        entry.Offset = corner - whole;
+        RL.BeginScissorMode(m_scissor.x, m_scissor.y, m_scissor.w, m_scissor.h);
+        return true;
+    }
+
+    private static uint Pack(RColor c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
 
     /// <summary>One line, glyph by glyph, advancing by the same widths the layout measured.</summary>
     private void DrawLine(string text, TextLine line, Vector2 start, Font font, float pixelSize, float penScale, FontStyle style, RColor colour, bool snap)
@@ -441,6 +546,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var t in m_textures)
             if (!t.Failed && t.Texture.Id != 0) RL.UnloadTexture(t.Texture);
         m_textures.Clear();
+        m_textCache.Dispose();
         if (m_grayReady) RL.UnloadShader(m_grayShader);
     }
 

@@ -14,6 +14,11 @@ public class PerfCommandTests
     [InlineData(new[] { "perf", "frames", "--scene", "Board", "--frames" }, "--frames needs a value")]
     [InlineData(new[] { "perf", "frames", "--scene", "Board", "--frames", "5", "--fast" }, "unknown option '--fast'")]
     [InlineData(new[] { "perf", "frames", "--scene", "Nowhere", "--frames", "5" }, "no scene named 'Nowhere'")]
+    [InlineData(new[] { "perf", "window", "--seconds", "1" }, "--seconds needs a number from 2.5 to 600")]
+    [InlineData(new[] { "perf", "window", "--seconds", "soon" }, "--seconds needs a number")]
+    [InlineData(new[] { "perf", "window", "--seconds" }, "--seconds needs a value")]
+    [InlineData(new[] { "perf", "window", "--fps", "30" }, "unknown option '--fps'")]
+    [InlineData(new[] { "perf", "window", "--part", "other" }, "--part is 'game' or 'bare'")]
     public void Bad_usage_is_refused_with_exit_two_and_says_why(string[] args, string expected)
     {
         var (code, output, error) = Cli.Run(args);
@@ -39,6 +44,31 @@ public class PerfCommandTests
         Assert.True(root.GetProperty("microsecondsPerFrame").GetDouble() > 0);
         Assert.True(root.GetProperty("bytesAllocatedPerFrame").GetDouble() >= 0);
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
+    }
+
+    [Fact]
+    public void The_window_measure_runs_the_game_and_a_bare_window_and_reports_both_with_their_ratios()
+    {
+        var (code, stdout, stderr) = WindowTests.RunProgram(new[] { "perf", "window", "--seconds", "3" }, TimeSpan.FromSeconds(180));
+        Assert.True(code == 0, stderr);
+        using var json = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
+        var root = json.RootElement;
+        Assert.Equal(1, root.GetProperty("level").GetInt32());
+        foreach (var part in new[] { "game", "bare" })
+        {
+            var p = root.GetProperty(part);
+            Assert.True(p.GetProperty("frames").GetInt64() > 0, part);
+            Assert.True(p.GetProperty("fps").GetDouble() > 0, part);
+            Assert.True(p.GetProperty("rssMB").GetDouble() > 10, part);
+            Assert.True(p.GetProperty("peakRssMB").GetDouble() >= p.GetProperty("rssMB").GetDouble(), part);
+            Assert.True(p.GetProperty("firstFrameSeconds").GetDouble() > 0, part);
+            Assert.True(p.GetProperty("cpuMsPerFrame").GetDouble() > 0, part);
+        }
+        var ratios = root.GetProperty("ratios");
+        double expected = root.GetProperty("game").GetProperty("rssMB").GetDouble() / root.GetProperty("bare").GetProperty("rssMB").GetDouble();
+        Assert.InRange(ratios.GetProperty("rssMB").GetDouble(), expected - 0.01, expected + 0.01);
+        // The bare window draws only its quads and text: it allocates nothing per frame.
+        Assert.Equal(0, root.GetProperty("bare").GetProperty("allocatedBytesPerFrame").GetDouble());
     }
 
     [Theory]

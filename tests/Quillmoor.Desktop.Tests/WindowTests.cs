@@ -81,7 +81,7 @@ public class WindowTests
         return path;
     }
 
-    private static (int code, string stdout, string stderr) RunProgram(IEnumerable<string> args, TimeSpan limit, bool withDisplay = true)
+    internal static (int code, string stdout, string stderr) RunProgram(IEnumerable<string> args, TimeSpan limit, bool withDisplay = true)
     {
         var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         bool wrap = withDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));

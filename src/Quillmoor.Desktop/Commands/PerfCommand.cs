@@ -27,13 +27,19 @@ public sealed class PerfCommand : ICliCommand
         "                      the scene headless for N frames after a warm-up, making K random valid swaps by\n" +
         "                      pointer on its board: one JSON object with frames, game and wall seconds,\n" +
         "                      microseconds and bytes allocated per frame; \"swaps\" counts only swaps the board\n" +
-        "                      accepted, and a swipe refused, lost or not fitted in the frames fails (exit 1)";
+        "                      accepted, and a swipe refused, lost or not fitted in the frames fails (exit 1)\n" +
+        "perf window [--seconds N]\n" +
+        "                      the game's window on level 1 with the bot playing, then a bare window of the same\n" +
+        "                      size (64 textured quads, a few lines of text), each for N seconds (default 10):\n" +
+        "                      one JSON object with both (memory, CPU per frame, frames per second, time to\n" +
+        "                      first frame) and their ratios; needs a display (xvfb-run -a)";
 
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
+        if (args.Count > 0 && args[0] == "window") return PerfWindow.Run(args, output, error);
         if (args.Count == 0 || args[0] != "frames")
         {
-            error.WriteLine(args.Count == 0 ? "perf: say what to measure: 'perf frames --scene NAME --frames N'." : $"perf: unknown measure '{args[0]}'; the measure is 'frames'.");
+            error.WriteLine(args.Count == 0 ? "perf: say what to measure: 'perf frames --scene NAME --frames N' or 'perf window'." : $"perf: unknown measure '{args[0]}'; the measures are 'frames' and 'window'.");
             return Program.ExitUsage;
         }
         string? scene = null;

@@ -112,6 +112,7 @@ public sealed class CardInfoPanel : Behaviour
             if (info.attacks.Count > 1) attack2.Show(info.attacks[1], canUpgrade);
             else attack2.gameObject.SetActive(false);
         }
+        FitBody(attack2 != null && attack2.gameObject.activeSelf);
         if (background != null && Helper.RarityColor.TryGetValue(info.rarity, out var rarityColor)) background.color = Color.Lerp(Color.white, rarityColor, 0.4f);
         var card = info.card;
         bool boss = card?.TypeOfCard == TypesOfCards.Boss;
@@ -119,6 +120,21 @@ public sealed class CardInfoPanel : Behaviour
         if (cardPortrait != null) cardPortrait.sprite = card?.CardImage ?? GameArt.Portrait(card?.key ?? "", info.element, boss);
         if (cardBack != null) cardBack.color = Color.Lerp(Color.white, BattleLook.ElementColor(info.element), 0.45f);
         gameObject.SetActive(true);
+    }
+
+    /// <summary>How much shorter the parchment is when a card has one attack box, so no empty half is left under it.</summary>
+    public const float ONE_ATTACK_SHRINK = 220f;
+
+    /// <summary>The parchment ends under the last attack box shown, and the panel stays centred.</summary>
+    private void FitBody(bool twoAttacks)
+    {
+        if (background == null || background.rectTransform.parent is not RectTransform body) return;
+        var parchment = background.rectTransform;
+        if (ReferenceEquals(parchment, body)) return;
+        float full = body.sizeDelta.Y, height = twoAttacks ? full : full - ONE_ATTACK_SHRINK;
+        parchment.sizeDelta = new Vector2(parchment.sizeDelta.X, height);
+        parchment.anchoredPosition = new Vector2(0f, (full - height) / 2f);
+        body.anchoredPosition = new Vector2(body.anchoredPosition.X, -(full - height) / 2f);
     }
 
     /// <summary>Where the "+N" health text sits for cards with three-digit health.</summary>

@@ -13,7 +13,8 @@ public static class CardInfoPanelFactory
         rt.gameObject.AddComponent<CardInfoPanelCloser>().panel = panel;
 
         var body = BattleLook.Rect("Body", rt, Vector2.Zero, new Vector2(940f, 1080f));
-        panel.background = BattleLook.AddImage(body, Color.white);
+        // The parchment is a child of the body so it can end under the last attack box shown.
+        panel.background = BattleLook.AddImage(BattleLook.Rect("Parchment", body, Vector2.Zero, new Vector2(940f, 1080f)), Color.white);
         panel.background.sprite = GameArt.MessagePanel;
         panel.background.sliced = true;
 

@@ -55,6 +55,7 @@ public sealed class StartMenu : Menu<StartMenu>
         if (creditButton is not null) creditButton.SetActive(true);
         AnimatorHelper.SetTrigger(titleAnimator, START_TRIGGER);
         IsTitleShown = true;
+        Debug.Log("Title screen shown.");
     }
 
     public void PressPlayButton()

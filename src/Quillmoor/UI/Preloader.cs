@@ -59,7 +59,18 @@ public sealed class Preloader : Behaviour
     /// <summary>The connectivity probe's address (a setting: <see cref="ConfigManager.urlToCheck"/> unless set here).</summary>
     public string urlToCheck = "";
 
-    public StartupStage Stage { get; private set; } = StartupStage.LoadingData;
+    public StartupStage Stage
+    {
+        get => m_stage;
+        private set
+        {
+            if (m_stage == value) return;
+            m_stage = value;
+            Debug.Log("Start-up: " + value + ".");
+        }
+    }
+
+    private StartupStage m_stage = StartupStage.LoadingData;
 
     /// <summary>The background load of the main menu, once started.</summary>
     public AsyncOperation? MenuLoad { get; private set; }

@@ -227,4 +227,29 @@ public class CardFaceLookTests
             foreach (var word in name.Substring(line.Start, line.Length).Split(' ', StringSplitOptions.RemoveEmptyEntries))
                 Assert.True(words.Contains(word), $"'{name}' was broken inside a word: '{name.Substring(line.Start, line.Length)}'");
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_card_info_parchment_ends_under_its_last_attack_box_and_stays_centred(int attacks)
+    {
+        _ = HeadlessHost.Create(3);
+        var canvas = new GameObject("Canvas", ui: true);
+        canvas.AddComponent<Canvas>();
+        var panel = CardInfoPanelFactory.Create(canvas.rectTransform!);
+        var card = new CardAsset { key = "k", minionName = "Imp", TypeOfCard = TypesOfCards.Minion, Element = Element.Fire, MaxHealth = 40 };
+        for (int i = 0; i < attacks; i++)
+            card.cardAttacks.Add(new CardAttack { attackType = AttackType.Normal, attackDamage = 3, energy = new[] { MatchValue.Fire } });
+        panel.Show(MinionLevelHelper.GetMinionInfoByLevel(card, 1)!, null, isCollection: false);
+
+        Span<Vector3> c = stackalloc Vector3[4];
+        panel.background!.rectTransform.GetWorldCorners(c);
+        float top = c[1].Y, bottom = c[0].Y;
+        var last = attacks == 2 ? panel.attack2! : panel.attack1!;
+        last.gameObject.rectTransform!.GetWorldCorners(c);
+        float gap = c[0].Y - bottom;
+        Assert.InRange(gap, 0f, 80f);                    // no empty half under a single attack
+        panel.gameObject.rectTransform!.GetWorldCorners(c);
+        Assert.Equal((c[1].Y + c[0].Y) / 2f, (top + bottom) / 2f, 1);   // the parchment stays in the middle of the screen
+    }
 }
