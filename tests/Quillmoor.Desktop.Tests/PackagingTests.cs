@@ -33,9 +33,9 @@ public sealed class PackagingTests
         Assert.True(code == 0, $"dotnet publish for {rid} failed ({code}):\n{output}\n{error}");
 
         var files = Directory.GetFiles(publishDir).Select(Path.GetFileName).ToArray();
-        // One program, nothing else loose beside it but (on Windows) a native library's symbols.
+        // One program, nothing loose beside it: no libraries and no symbol files.
         Assert.Contains(program, files);
-        Assert.DoesNotContain(files, f => f!.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
+        Assert.DoesNotContain(files, f => f!.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".pdb", StringComparison.OrdinalIgnoreCase)
             || f.EndsWith(".so", StringComparison.Ordinal) || f.EndsWith(".dylib", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(publishDir, "content", "Cards", "Playable", "1-Darkness.json")), "the card content is not beside the program");
 
