@@ -94,10 +94,15 @@ public static class DesktopGame
         return new HeadlessHost(runtime, frameTime);
     }
 
+    /// <summary>The environment variable that sets the address the connection check asks for.</summary>
+    public const string CONNECTION_CHECK_VARIABLE = "QUILLMOOR_CONNECTION_CHECK_URL";
+
     private static Runtime Compose(RuntimeOptions options, LaunchOptions launch, double frameTime)
     {
         return GameRoot.Compose(options, launch, runtime =>
         {
+            if (Environment.GetEnvironmentVariable(CONNECTION_CHECK_VARIABLE) is { Length: > 0 } probe)
+                runtime.SetService(new ConnectionCheckSetting(probe));
             if (launch.RecordPath is { } record) StartRecord(runtime, options, launch, frameTime, record);
         });
     }

@@ -190,8 +190,8 @@ public static class Program
             error.WriteLine("quillmoor: " + windowError);
             return ExitFailure;
         }
-        // For comparing pictures: every text drawn glyph by glyph each frame, as before text was kept in textures.
-        if (Environment.GetEnvironmentVariable("QUILLMOOR_GLYPH_TEXT") == "1") host.Renderer.CacheText = false;
+        // Steady text from textures of its own (see RaylibRenderer.CacheText), for measuring and comparing pictures.
+        if (Environment.GetEnvironmentVariable("QUILLMOOR_TEXT_CACHE") == "1") host.Renderer.CacheText = true;
         opened?.Invoke(host);
         SetIcon(host, log);
         using var audio = RaylibAudio.Open(log);

@@ -97,8 +97,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Texts drawn from a texture of their own (made once, while they stay the same).</summary>
     public int CachedTextCount => m_textCache.MadeCount;
 
-    /// <summary>Draw steady text from its own texture (on by default; off draws every glyph every frame).</summary>
-    public bool CacheText { get; set; } = true;
+    /// <summary>
+    /// Draw steady text from its own texture instead of glyph by glyph. Off by default: measured
+    /// under the software renderer (Mesa llvmpipe on Xvfb) drawing took longer with it (11-13 ms
+    /// against 5-7 ms a frame on level 1), the frame-buffer switches and one texture per text
+    /// costing more than the glyphs from one font atlas. Worth measuring again on a real GPU.
+    /// </summary>
+    public bool CacheText { get; set; }
 
     public void Draw(Runtime runtime, Letterbox box)
     {

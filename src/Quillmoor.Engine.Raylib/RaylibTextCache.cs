@@ -17,8 +17,15 @@ namespace Quillmoor.Engine.Raylib;
 /// </summary>
 internal sealed class RaylibTextCache : IDisposable
 {
-    /// <summary>Frames a text must look the same before it gets a texture.</summary>
-    public const int STEADY_FRAMES = 3;
+    /// <summary>
+    /// Frames a text must look the same before it gets a texture: half a second, so text that
+    /// pulses, bobs or changes now and then is not made over and over (each making switches the
+    /// frame buffer, which costs more than drawing the glyphs for a while).
+    /// </summary>
+    public const int STEADY_FRAMES = 30;
+
+    /// <summary>Textures made in one frame at most; the rest wait for the next frames.</summary>
+    public const int MAKES_PER_FRAME = 2;
 
     /// <summary>Frames an element may go undrawn before its slot (and texture) is given back.</summary>
     public const int FORGET_AFTER_FRAMES = 90;
@@ -53,6 +60,7 @@ internal sealed class RaylibTextCache : IDisposable
     private readonly List<object> m_forget = new();
     private readonly List<RenderTexture2D> m_retired = new();
     private long m_frame;
+    private int m_madeThisFrame;
 
     /// <summary>Text elements with a slot.</summary>
     public int Count => m_entries.Count;
@@ -72,6 +80,7 @@ internal sealed class RaylibTextCache : IDisposable
     public void BeginFrame()
     {
         m_frame++;
+        m_madeThisFrame = 0;
         // Textures of texts that changed last frame: the quads that sampled them have been drawn by now.
         foreach (var t in m_retired) RL.UnloadRenderTexture(t);
         m_retired.Clear();
@@ -109,7 +118,8 @@ internal sealed class RaylibTextCache : IDisposable
             e.SteadyFrames = e.LastFrame == m_frame - 1 ? e.SteadyFrames + 1 : 1;
         }
         e.LastFrame = m_frame;
-        make = !e.Made && !e.Refused && e.SteadyFrames >= STEADY_FRAMES;
+        make = !e.Made && !e.Refused && e.SteadyFrames >= STEADY_FRAMES && m_madeThisFrame < MAKES_PER_FRAME;
+        if (make) m_madeThisFrame++;
         return e;
     }
 

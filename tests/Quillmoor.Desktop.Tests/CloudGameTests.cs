@@ -50,14 +50,14 @@ public sealed class CloudGameTests : IAsyncLifetime
     }
 
     /// <summary>Frames with a little real time between them, so answers from the service's threads can arrive.</summary>
-    private static bool RunPaced(HeadlessHost host, Func<bool> done, double limitSeconds = 20)
+    private static bool RunPaced(HeadlessHost host, Func<bool> done, double limitSeconds = 20, int sleepMs = 1)
     {
         var end = DateTime.UtcNow.AddSeconds(limitSeconds);
         while (!done())
         {
             if (DateTime.UtcNow > end) return false;
             host.Step();
-            Thread.Sleep(1);
+            Thread.Sleep(sleepMs);
         }
         return true;
     }
@@ -209,7 +209,9 @@ public sealed class CloudGameTests : IAsyncLifetime
         {
             dm = DataManager.Instance;
             dm.Load();
-            Assert.True(RunPaced(host, () => dm.loaded));
+            // Frames as long as the window's: the check waits 10 s of game time for the service,
+            // which a loaded machine may need in real time to answer.
+            Assert.True(RunPaced(host, () => dm.loaded, limitSeconds: 30, sleepMs: 16));
             // Let a review copy, if one was sent, reach the service before the client goes.
             if (settled is not null) Assert.True(RunPaced(host, settled));
             for (int i = 0; i < 60; i++) { host.Step(); Thread.Sleep(2); }

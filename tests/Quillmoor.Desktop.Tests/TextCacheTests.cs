@@ -29,18 +29,44 @@ public class TextCacheTests
         return asked;
     }
 
+    private const int N = RaylibTextCache.STEADY_FRAMES;
+
     [Fact]
-    public void A_text_steady_for_three_frames_running_is_made_once_it_is()
+    public void A_text_steady_for_enough_frames_running_is_made_once_it_is()
     {
-        // Never made here (the test has no window), so it asks again each frame after the third.
-        Assert.Equal(new[] { 3, 4, 5 }, MakeRequests(new[] { 1, 2, 3, 4, 5 }));
+        // Never made here (the test has no window), so it asks again each frame from then on.
+        Assert.Equal(new[] { N, N + 1, N + 2 }, MakeRequests(Enumerable.Range(1, N + 2)));
     }
 
     [Fact]
     public void A_gap_in_drawing_starts_the_count_again()
     {
-        Assert.Equal(new[] { 6, 7 }, MakeRequests(new[] { 1, 2, 4, 5, 6, 7 }));
-        Assert.Empty(MakeRequests(new[] { 1, 3, 5, 7, 9 }));
+        // Frame 3 is missed: counting starts again at 4.
+        var frames = Enumerable.Range(1, N + 4).Where(f => f != 3).ToArray();
+        Assert.Equal(new[] { N + 3, N + 4 }, MakeRequests(frames));
+        Assert.Empty(MakeRequests(Enumerable.Range(1, 3 * N).Where(f => f % 2 == 1)));
+    }
+
+    [Fact]
+    public void No_more_than_a_few_texts_are_made_in_one_frame()
+    {
+        using var cache = new RaylibTextCache();
+        var elements = Enumerable.Range(0, 5).Select(_ => new object()).ToArray();
+        var askedPerFrame = new List<int>();
+        for (int frame = 1; frame <= N; frame++)
+        {
+            cache.BeginFrame();
+            int asked = 0;
+            foreach (var element in elements)
+            {
+                var key = Key();
+                cache.Touch(element, in key, out bool make);
+                if (make) asked++;
+            }
+            askedPerFrame.Add(asked);
+        }
+        Assert.Equal(RaylibTextCache.MAKES_PER_FRAME, askedPerFrame[^1]);
+        Assert.All(askedPerFrame.Take(N - 1), a => Assert.Equal(0, a));
     }
 
     [Theory]
@@ -55,7 +81,7 @@ public class TextCacheTests
             "position" => f => Key(fractionX: f * 0.01f),
             _ => f => Key(colour: 0xFFFFFF00u | (uint)f),
         };
-        Assert.Empty(MakeRequests(Enumerable.Range(1, 20), keyOf));
+        Assert.Empty(MakeRequests(Enumerable.Range(1, 3 * N), keyOf));
     }
 
     [Fact]

@@ -47,22 +47,45 @@ public sealed class SaveCommand : ICliCommand
             }
         }
 
+        int code = TryReadRecord(dataDir, development, error, out var record, out bool passed, output, "save show: ");
+        if (code != Program.ExitOk) return code;
+        var folders = DataFolders.Resolve(dataDir);
+        string json = RecordJson.ToJson(record);
+        development ??= TryStartsPlain(new ReadOnlyFolder(folders.Data), Path.Combine(folders.Data, JsonSaver.SAVE_FILE));
+
+        output.WriteLine(json);
+        string kind = development.Value ? "development" : "release";
+        output.WriteLine(passed
+            ? $"check: passed ({kind} build files in '{folders.Data}')"
+            : $"check: FAILED: the record does not match its digest ({kind} build files in '{folders.Data}'); the game would hold this account for review.");
+        return passed ? Program.ExitOk : Program.ExitFailure;
+    }
+
+    /// <summary>
+    /// Reads the player record of a data folder without changing a file: ExitOk with the record and
+    /// whether it passes its check, or the exit code after saying on <paramref name="error"/> (or,
+    /// for a folder with no record yet, on <paramref name="output"/>) what is wrong.
+    /// </summary>
+    internal static int TryReadRecord(string? dataDir, bool? development, TextWriter error, out SaveData record, out bool passed, TextWriter? output = null, string prefix = "")
+    {
+        record = new SaveData();
+        passed = false;
         var folders = DataFolders.Resolve(dataDir);
         if (File.Exists(folders.Data))
         {
-            error.WriteLine($"save show: '{folders.Data}' is a file; give the folder that holds the saves.");
+            error.WriteLine($"{prefix}'{folders.Data}' is a file; give the folder that holds the saves.");
             return Program.ExitUsage;
         }
         if (!Directory.Exists(folders.Data))
         {
-            error.WriteLine($"save show: no data folder at '{folders.Data}'.");
+            error.WriteLine($"{prefix}no data folder at '{folders.Data}'.");
             return Program.ExitFailure;
         }
         var storage = new ReadOnlyFolder(folders.Data);
         string recordPath = Path.Combine(folders.Data, JsonSaver.SAVE_FILE);
         if (!storage.FileExists(recordPath))
         {
-            output.WriteLine($"No player record in '{folders.Data}' (the game has not saved there yet).");
+            (output ?? error).WriteLine($"No player record in '{folders.Data}' (the game has not saved there yet).");
             return Program.ExitFailure;
         }
 
@@ -77,22 +100,16 @@ public sealed class SaveCommand : ICliCommand
             // Every line the check logs reaches the console.
             Device = { IsDevelopmentBuild = true },
         });
-        bool passed = false;
-        string json = "";
+        var read = new SaveData();
+        bool ok = false;
         runtime.With(() =>
         {
             var saver = new JsonSaver(storage, folders.Data, JsonSaver.DEFAULT_KEY, development.Value);
-            var record = new SaveData();
-            passed = saver.Load(record, new SettingData(), new FriendsData());
-            json = RecordJson.ToJson(record);
+            ok = saver.Load(read, new SettingData(), new FriendsData());
         });
-
-        output.WriteLine(json);
-        string kind = development.Value ? "development" : "release";
-        output.WriteLine(passed
-            ? $"check: passed ({kind} build files in '{folders.Data}')"
-            : $"check: FAILED: the record does not match its digest ({kind} build files in '{folders.Data}'); the game would hold this account for review.");
-        return passed ? Program.ExitOk : Program.ExitFailure;
+        record = read;
+        passed = ok;
+        return Program.ExitOk;
     }
 
     private static bool TryStartsPlain(IStorage storage, string path)

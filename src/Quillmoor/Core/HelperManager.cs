@@ -24,6 +24,15 @@ public partial class HelperManager : Singleton<HelperManager>
         dontDestroy = true;
     }
 
+    protected override void Awake()
+    {
+        base.Awake();
+        // The address is a setting of the installation (a machine without the public internet
+        // can point the check at a page it can reach).
+        if (Runtime.GetService<ConnectionCheckSetting>() is { } setting && !string.IsNullOrWhiteSpace(setting.url))
+            connectionCheckUrl = setting.url;
+    }
+
     /// <summary>
     /// Requests <see cref="connectionCheckUrl"/> and waits for the answer, showing the
     /// no-connection icon once the wait is long; gives up after 10 seconds when the request has
@@ -57,3 +66,6 @@ public partial class HelperManager : Singleton<HelperManager>
         if (ob != null) Destroy(ob);
     }
 }
+
+/// <summary>The connection check's address, when the installation sets one.</summary>
+public sealed record ConnectionCheckSetting(string url);

@@ -29,8 +29,9 @@ public static class CollectionScreens
             menu.treasurePanel = CreateTreasurePanel(parent, info);
             menu.treasurePanel.shopPanel = menu.shopPanel;
         }
-        // Information opens over every screen, the shop over the treasure screen.
-        info.transform.SetAsLastSibling();
+        // Information opens over every screen (its holder is moved, not the panel inside it),
+        // the shop over the treasure screen.
+        (info.transform.parent ?? info.transform).SetAsLastSibling();
         menu.shopPanel.transform.SetAsLastSibling();
     }
 
@@ -142,8 +143,15 @@ public static class CollectionScreens
         tap.gameObject.AddComponent<CollectionCardButton>().owner = view;
         view.cardPanelBtn = tap.gameObject;
 
-        view.textQuantity = BattleLook.AddText(BattleLook.Rect("Quantity", rt, new Vector2(0f, -size.Y / 2f - 42f), new Vector2(300f, 76f)), "", 56, Color.white);
-        view.textQuantity.outlineWidth = 4f;
+        // The copies sit on the card's lower corner, inside the card, so they never run into the
+        // row below (a page's rows are only 60 units apart).
+        var quantityRt = BattleLook.Rect("Quantity", rt, new Vector2(size.X / 2f - 58f, -size.Y / 2f + 6f), new Vector2(120f, 72f));
+        var quantityBack = BattleLook.AddImage(quantityRt, Color.white);
+        quantityBack.sprite = GameArt.CounterPill;
+        quantityBack.sliced = true;
+        view.textQuantity = BattleLook.AddText(BattleLook.Rect("Text", quantityRt, new Vector2(0f, 2f), new Vector2(110f, 64f)), "", 48, Color.white);
+        view.textQuantity.outlineWidth = 3f;
+        view.quantityBadge = quantityRt.gameObject;
 
         var select = BattleLook.Rect("Select", rt, Vector2.Zero, size, active: false);
         BattleLook.AddImage(select, new Color(0f, 0f, 0f, 0.45f));
@@ -268,7 +276,7 @@ public static class CollectionScreens
             var holder = BattleLook.Rect("Holder", slotRt, Vector2.Zero, CollectionPanelContent.HOLDER_SIZE);
             holder.localScale = new Vector3(REVEAL_CARD_SCALE, REVEAL_CARD_SCALE, 1f);
             var view = CreateCardView(holder, info);
-            Helper.SetActive(view.textQuantity, false);
+            view.quantityBadge?.SetActive(false);
             view.gameObject.SetActive(false);
             slot.collectionUI = view;
             slot.controller = CollectionAnimations.CardView;
@@ -342,6 +350,8 @@ public static class CollectionScreens
     private static ShopItemPanel CreateOffer(RectTransform content, ShopItemType type, Vector2 at)
     {
         var rt = BattleLook.Rect(type.ToString(), content, at, new Vector2(980f, 180f));
+        // Rows hang from the top of the list.
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
         var back = BattleLook.AddImage(rt, Color.white);
         back.sprite = GameArt.WoodPanel;
         back.sliced = true;

@@ -18,6 +18,9 @@ public sealed class CollectionCardUI : Behaviour, ICollectionCardView
     public GameObject? recycleButton;
     public GameObject? cardPanelBtn;
     public Text? textQuantity;
+
+    /// <summary>What shows and hides with the copies (the label's backing); the label itself when not set.</summary>
+    public GameObject? quantityBadge;
     public Image? glowImg;
     public Color uncommonGlow = new(0.35f, 0.75f, 1f, 0.9f);
     public Color rareGlow = new(0.75f, 0.4f, 1f, 0.9f);
@@ -51,6 +54,8 @@ public sealed class CollectionCardUI : Behaviour, ICollectionCardView
 
     private static DeckManager Decks => DeckManager.Instance;
 
+    private GameObject? QuantityObject => quantityBadge ?? textQuantity?.gameObject;
+
     // ---------------------------------------------------------------- activation
 
     /// <summary>Shows a card in a deck slot (<paramref name="deckPosition"/> ≥ 0) or elsewhere (-1).</summary>
@@ -59,7 +64,7 @@ public sealed class CollectionCardUI : Behaviour, ICollectionCardView
         positionIndex = deckPosition;
         if (deckPosition >= 0)
         {
-            Helper.SetActive(textQuantity?.gameObject, false);
+            Helper.SetActive(QuantityObject, false);
             Helper.SetActive(removeButton, true);
         }
         Activate(card, type);
@@ -88,14 +93,14 @@ public sealed class CollectionCardUI : Behaviour, ICollectionCardView
                 Helper.SetActive(cardbackUI?.gameObject, false);
                 cardUI?.EnableGrayScale(false);
                 WriteQuantity();
-                Helper.SetActive(textQuantity?.gameObject, positionIndex < 0);
+                Helper.SetActive(QuantityObject, positionIndex < 0);
                 if (Decks.IsAllowUpgrade(card)) PlayCanUpgradeAnimation();
                 else ResetAnimation();
                 break;
             case CardUIType.CollectionUnavailable:
                 ShowCard(card, card is null ? 0 : Math.Max(1, Decks.GetCardLevel(card)));
                 Helper.SetActive(cardbackUI?.gameObject, false);
-                Helper.SetActive(textQuantity?.gameObject, false);
+                Helper.SetActive(QuantityObject, false);
                 cardUI?.EnableGrayScale(true);
                 ResetAnimation();
                 isDisable = true;

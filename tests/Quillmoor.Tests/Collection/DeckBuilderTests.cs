@@ -213,4 +213,21 @@ public class DeckBuilderTests
         f.Host.RunFor(1);
         Assert.Equal("idleIn", f.Builder.deckPanel.StateName);
     }
+
+    [Fact]
+    public void A_second_tap_shows_the_information_over_the_builder()
+    {
+        var f = new CollectionFixture();
+        f.Builder.ShowPanel(null);
+        f.Host.RunFrames(2);
+        var view = f.Builder.collectionContent!.ShownCards[0];
+        f.Tap(CollectionFixture.Find(view, "CardButton"));
+        f.Tap(CollectionFixture.Find(view, "CardButton"));
+        var info = view.infoPanel!;
+        Assert.True(info.IsOpen);
+        // What a tap in the middle of the screen reaches now is the information, not the builder under it.
+        var hit = EventSystem.Raycast(f.Host.Runtime, RectTransformUtility.ScreenRect(info.gameObject.rectTransform!).center).gameObject;
+        Assert.NotNull(hit);
+        Assert.True(hit!.transform.IsChildOf(info.transform) || ReferenceEquals(hit, info.gameObject), "the tap reaches " + hit.name);
+    }
 }

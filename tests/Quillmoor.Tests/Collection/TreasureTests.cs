@@ -183,3 +183,34 @@ public class TreasureTests
         return result;
     }
 }
+
+public class TreasureOddsTests
+{
+    [Theory]
+    [InlineData(0)]   // nothing held: uniform within each rarity
+    [InlineData(4)]   // most commons held 4 times: the rest take their share
+    public void The_published_odds_match_what_boxes_really_draw(int heldCopies)
+    {
+        var host = HeadlessHost.Create(21, o => o.Content = FolderContent.FindDefault());
+        var decks = DeckManager.Instance;
+        decks.Init();
+        for (int i = 0; i < decks.commonCards.Count - 3; i++) decks.PlayerCards[decks.commonCards[i]].quantity = heldCopies;
+
+        var odds = TreasureOdds.Compute(decks.allCardsArray, decks.GetCardQuantity);
+        Assert.Equal(1.0, odds.Sum(o => o.perCard), 9);
+        var drawn = new Dictionary<string, int>();
+        const int boxes = 30000;
+        for (int i = 0; i < boxes; i++)
+            foreach (var card in TreasureRules.GenerateTreasure()) drawn[card.key] = drawn.GetValueOrDefault(card.key) + 1;
+        foreach (var o in odds)
+        {
+            double seen = drawn.GetValueOrDefault(o.card.key) / (boxes * 3.0);
+            // Four standard deviations of the count, so the check is sharp and still never flaky.
+            double sigma = Math.Sqrt(o.perCard * (1 - o.perCard) / (boxes * 3.0));
+            Assert.InRange(seen, o.perCard - 4 * sigma - 1e-9, o.perCard + 4 * sigma + 1e-9);
+        }
+        if (heldCopies > 3)
+            Assert.All(odds.Where(o => o.held > 3), o => Assert.True(o.perCard < 1e-12));
+        GC.KeepAlive(host);
+    }
+}
