@@ -72,6 +72,7 @@ public sealed class RaylibHost : IDisposable
     private readonly StringBuilder m_typed = new();
     private volatile bool m_stopRequested;
     private PosixSignalRegistration? m_sigterm;
+    private PosixSignalRegistration? m_sighup;
     private bool m_disposed;
 
     private RaylibHost(RaylibHostOptions options, ILogSink log)
@@ -148,6 +149,19 @@ public sealed class RaylibHost : IDisposable
         {
             ctx.Cancel = true;
             m_stopRequested = true;
+        });
+        // A closed terminal or a logout hangs up: the game ends the same orderly way, saving first.
+        m_sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, ctx =>
+        {
+            ctx.Cancel = true;
+            m_stopRequested = true;
+        });
+        // A window destroyed under the game (the X server gone) leaves no frame to finish: the
+        // game saves from inside Xlib's last call, which then ends the process.
+        X11ConnectionWatch.Watch(() =>
+        {
+            runtime.Quit();
+            m_log.Write(LogLevel.Error, "The connection to the display was lost (the window was destroyed or the X server stopped); the game saved and closed.");
         });
         if (runtime.TextMeasure is not RaylibTextMeasure) Attach(runtime);
         var clock = Stopwatch.StartNew();
@@ -237,6 +251,9 @@ public sealed class RaylibHost : IDisposable
             Console.CancelKeyPress -= OnCancel;
             m_sigterm?.Dispose();
             m_sigterm = null;
+            m_sighup?.Dispose();
+            m_sighup = null;
+            X11ConnectionWatch.Stop();
         }
         return exitCode;
     }

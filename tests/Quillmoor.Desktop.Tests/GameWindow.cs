@@ -18,6 +18,12 @@ internal sealed class GameWindow
     public const int WindowWidth = 540;
     public const int WindowHeight = 960;
 
+    /// <summary>A window pixel on the pause menu's parchment (left of its buttons, below its title), over the board when it is closed.</summary>
+    public static readonly (int x, int y) PauseMenuParchment = (120, 600);
+
+    /// <summary>True when the window shows the pause menu's parchment there, not the (dimmed) board.</summary>
+    public static bool ShowsPauseMenu(PngPicture picture) => Brightness(picture, PauseMenuParchment.x, PauseMenuParchment.y, 8) > 170;
+
     private readonly List<string> m_steps = new();
 
     /// <summary>Window pixels of a virtual-screen point (y up) in the headless twin of the run.</summary>
@@ -49,6 +55,30 @@ internal sealed class GameWindow
         return this;
     }
 
+    /// <summary>
+    /// Waits until the game has stepped <paramref name="frames"/> frames past the last record line
+    /// matching the regular expression (or past frame 0 without one). The game's frames are its
+    /// own clock: on a busy machine the window falls behind the wall clock, never behind this.
+    /// The pointer is nudged in a corner meanwhile, which makes the record say which frame it is.
+    /// </summary>
+    public GameWindow WaitForFrame(long frames, string? after = null, double seconds = 90)
+    {
+        string pattern = (after ?? "\"event\":\"start\"").Replace("'", "'\\''", StringComparison.Ordinal);
+        int tenths = (int)(seconds * 10);
+        m_steps.Add(
+            $"base=$(grep -E '{pattern}' \"$rec\" | tail -1 | sed -nE 's/.*\"frame\":([0-9]+).*/\\1/p'); base=${{base:-0}}; target=$((base + {frames})); " +
+            $"n=0; i=0; until [ \"$(grep '\"event\":\"input\"' \"$rec\" | tail -1 | sed -nE 's/.*\"frame\":([0-9]+).*/\\1/p')\" -ge $target ] 2>/dev/null; do " +
+            $"kill -0 $pid 2>/dev/null || break; i=$((1-i)); xdotool mousemove --window \"$w\" $((8+i)) 8; n=$((n+1)); [ $n -gt {tenths} ] && echo \"timed out waiting for frame $target\" >&2 && break; sleep 0.1; done");
+        return this;
+    }
+
+    /// <summary>A step of its own in the script's shell ($pid is the game, $rec its record, $3 its data folder).</summary>
+    public GameWindow Shell(string command)
+    {
+        m_steps.Add(command);
+        return this;
+    }
+
     public GameWindow Sleep(double seconds)
     {
         m_steps.Add("sleep " + seconds.ToString(CultureInfo.InvariantCulture));
@@ -76,10 +106,37 @@ internal sealed class GameWindow
         return this;
     }
 
+    /// <summary>Has the window save what it shows (F12) as the next screenshotNNN.png in the run's folder.</summary>
+    public GameWindow Screenshot()
+    {
+        m_steps.Add("xdotool keydown F12; sleep 0.2; xdotool keyup F12; sleep 0.8");
+        return this;
+    }
+
+    /// <summary>The screenshots the run saved, in order.</summary>
+    public static List<PngPicture> Screenshots(string folder) =>
+        Directory.GetFiles(folder, "screenshot*.png").Order(StringComparer.Ordinal).Select(f => PngPicture.Read(File.ReadAllBytes(f))).ToList();
+
+    /// <summary>Mean brightness (0 to 255) of a square of window pixels.</summary>
+    public static double Brightness(PngPicture picture, int cx, int cy, int half)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = cy - half; y <= cy + half; y++)
+            for (int x = cx - half; x <= cx + half; x++)
+            {
+                if (x < 0 || y < 0 || x >= picture.Width || y >= picture.Height) continue;
+                var (r, g, b) = picture.At(x, y);
+                sum += (r + g + b) / 3.0;
+                n++;
+            }
+        return n == 0 ? 0 : sum / n;
+    }
+
     /// <summary>Presses and releases a key (an X key name: Escape, Return, Left, Right, Up, Down).</summary>
     public GameWindow Key(string name)
     {
-        m_steps.Add($"xdotool keydown --window \"$w\" {name}; sleep 0.25; xdotool keyup --window \"$w\" {name}; sleep 0.3");
+        m_steps.Add($"xdotool keydown {name}; sleep 0.25; xdotool keyup {name}; sleep 0.3");
         return this;
     }
 
@@ -103,7 +160,8 @@ internal sealed class GameWindow
             "if kill -0 $pid 2>/dev/null; then running=1; else running=0; fi\n" +
             "kill -TERM $pid 2>/dev/null; wait $pid; code=$?; cat \"$out\"; echo \"still-running=$running\"; exit $code\n";
 
-        var info = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Screenshots taken with F12 land in the program's working folder.
+        var info = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script, WindowTests.ProgramPath(), rec, outFile, Path.Combine(folder, "data") })
             info.ArgumentList.Add(a);
         info.Environment.Remove("DISPLAY");

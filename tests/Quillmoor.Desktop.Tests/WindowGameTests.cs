@@ -73,20 +73,24 @@ public class WindowGameTests
         var good = ((move.piece.xIndex, move.piece.yIndex), (move.unmatchedPiece.xIndex, move.unmatchedPiece.yIndex));
         var useless = UselessSwap(board);
         var pause = GameWindow.Middle(rt, GameObject.Find("PauseButton")!.rectTransform!);
+        long restFrame = rt.FrameCount + 10;
         // The opponent's turns so far, and the one the good swap hands over.
         int opponentTurns = BattleManager.Instance.startingPlayer == BattleTurn.Opponent ? 2 : 1;
 
         using var temp = new TempFolder();
         var run = new GameWindow()
             .WaitFor("\"event\":\"turn\",\"side\":\"player\"")
-            .Sleep(3)
+            .WaitForFrame(restFrame)
             .Drag(GameWindow.Cell(rt, useless.Item1.x, useless.Item1.y), GameWindow.Cell(rt, useless.Item2.x, useless.Item2.y))
             .WaitFor("\"event\":\"swap\",\"side\":\"player\"", 10)
-            .Sleep(1)
+            // The refused pair slides back before the board takes the next swipe.
+            .WaitForFrame(60, after: "\"event\":\"swap\",\"side\":\"player\"")
             .Drag(GameWindow.Cell(rt, good.Item1.Item1, good.Item1.Item2), GameWindow.Cell(rt, good.Item2.Item1, good.Item2.Item2))
             .WaitFor("\"event\":\"turn\",\"side\":\"opponent\"", 20, count: opponentTurns)
             .Click(pause)
             .WaitFor("\"event\":\"pause\",\"paused\":true", 10)
+            .Sleep(1.5)
+            .Screenshot()
             .Run(temp.Path, new[] { "--level", Level.ToString(), "--seed", Seed.ToString() });
         Assert.True(run.code == 0, $"exit {run.code}\n{run.output}");
         string events = GameWindow.Describe(run.record);
@@ -104,6 +108,10 @@ public class WindowGameTests
         Assert.DoesNotContain(run.record.Skip(useless_at).Take(good_at - useless_at), n => GameWindow.Kind(n) == "turn");
         Assert.Contains(run.record.Skip(good_at), n => GameWindow.Kind(n) == "turn" && n["side"]!.GetValue<string>() == "opponent");
         Assert.Contains(run.record.Skip(good_at), n => GameWindow.Kind(n) == "pause" && n["paused"]!.GetValue<bool>());
+
+        // Opened and on screen: the menu slides in although the game's time stands still.
+        var shot = Assert.Single(GameWindow.Screenshots(temp.Path));
+        Assert.True(GameWindow.ShowsPauseMenu(shot), "the pause menu was opened but is not on the screen");
 
         // What the window played, the headless replay plays again: the record is a faithful bug report.
         var (code, output, error) = Cli.Run("replay", run.recordPath);
@@ -126,7 +134,7 @@ public class WindowGameTests
         using var temp = new TempFolder();
         var run = new GameWindow()
             .WaitFor("\"event\":\"end\",\"result\":\"win\"", 150)
-            .Sleep(4)
+            .WaitForFrame(180, after: "\"event\":\"end\"")
             .Click(at)
             .WaitFor("\"event\":\"scene\"", 15, count: 2)
             .Run(temp.Path, new[] { "--level", level.ToString(), "--seed", seed.ToString(), "--autoplay" }, limitSeconds: 240);

@@ -62,6 +62,7 @@ public sealed class GameScene : ISceneBuilder
         var level = levels.PeekCurrentLevel();
         var definition = level?.source;
         if (level is not null && options.Opponent.Count > 0) UseOpponent(level, options.Opponent, decks, levels.emptyCard);
+        new GameObject("LevelKeys").AddComponent<LevelKeys>();
 
         var cameraGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         cameraGo.AddComponent<Camera>().backgroundColor = BACKGROUND;

@@ -7,17 +7,25 @@ namespace Quillmoor.UI;
 /// </summary>
 public sealed class MenuKeys : Behaviour
 {
+    /// <summary>The frame in which the menus last answered a key; the level's keys leave that key alone.</summary>
+    public long HandledFrame { get; private set; } = -1;
+
+    /// <summary>The menus' keys live in this game (they answer the questions asked over a level too); null when there are none.</summary>
+    public static MenuKeys? Live => FindObjectOfType<MenuKeys>();
+
+    /// <summary>Another part of the game answered this frame's key (the level's keys): the menus leave it alone.</summary>
+    public void MarkHandled() => HandledFrame = Runtime.FrameCount;
+
     protected override void Update()
     {
         var input = Runtime.Input;
         bool back = input.GetKeyDown(KeyCode.Escape);
         bool enter = input.GetKeyDown(KeyCode.Enter);
-        if (!back && !enter) return;
+        if (!back && !enter || HandledFrame == Runtime.FrameCount) return;
         // A key typed into a text box belongs to the box (Enter submits it), not to the panel around it.
         foreach (var field in Runtime.FindObjectsOfType<InputField>())
             if (field.HasKeyboardThisFrame) return;
-        if (back) Back();
-        else Enter();
+        if (back ? Back() : Enter()) HandledFrame = Runtime.FrameCount;
     }
 
     /// <summary>Escape, as the menus take it; false when nothing on the menus answered it.</summary>

@@ -91,7 +91,8 @@ public sealed class RectXformMover : Behaviour
             float elapsed = 0f;
             while (Vector2.Distance(rect.anchoredPosition, e) > ARRIVED_DISTANCE)
             {
-                elapsed += Time.deltaTime;
+                // Unscaled: the pause menu slides in while the game's time stands still.
+                elapsed += Time.unscaledDeltaTime;
                 float t = time > 0f ? Math.Clamp(elapsed / time, 0f, 1f) : 1f;
                 rect.anchoredPosition = Vector2.Lerp(s, e, Ease(t));
                 yield return null;
