@@ -126,13 +126,18 @@ public sealed record PlayRecordStart
         return list;
     }
 
-    /// <summary>The player's files in the data folder now (top level; half-written temporary files left out).</summary>
+    /// <summary>
+    /// The player's save files and settings in the data folder now (".sav" files and the
+    /// preferences; half-written temporary files left out). The cloud's session and database stay
+    /// out: a record is a file players hand on, and it must never carry a sign-in token.
+    /// </summary>
     public static Dictionary<string, byte[]> SnapshotFiles(IStorage storage, string? except)
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var path in storage.ListFiles(storage.PersistentDataPath))
         {
-            if (path.EndsWith(".tmp", StringComparison.Ordinal)) continue;
+            string name = Path.GetFileName(path);
+            if (!name.EndsWith(".sav", StringComparison.Ordinal) && name != "prefs.json") continue;
             if (except is not null && Path.GetFullPath(path) == Path.GetFullPath(except)) continue;
             files[Path.GetFileName(path)] = storage.ReadAllBytes(path);
         }

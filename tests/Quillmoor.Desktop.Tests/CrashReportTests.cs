@@ -36,6 +36,12 @@ public sealed class CrashReportTests
         Assert.True(File.Exists(Path.Combine(folder, CrashReports.LOG_FILE)));
         string record = File.ReadAllText(Path.Combine(folder, CrashReports.RECORD_FILE));
         Assert.StartsWith("{", record);
+        // The record of play carries the player's save files, never the cloud's session or database.
+        using (var start = System.Text.Json.JsonDocument.Parse(record.Split('\n')[0]))
+        {
+            var files = start.RootElement.GetProperty("files").EnumerateObject().Select(f => f.Name).ToList();
+            Assert.DoesNotContain(files, f => f.StartsWith("cloud", StringComparison.Ordinal));
+        }
         // The cloud session's token never goes into a report.
         string session = Path.Combine(data, "cloud.session");
         if (File.Exists(session))
@@ -55,6 +61,16 @@ public sealed class CrashReportTests
         Assert.True(next.code == 0, next.stderr);
         Assert.True(File.Exists(Path.Combine(folder, CrashReports.TOLD_FILE)), "the next start did not tell the player of the report");
         Assert.Null(CrashReports.FindUntold(data));
+    }
+
+    [Fact]
+    public void A_record_of_play_keeps_the_save_files_and_settings_but_never_the_cloud_session()
+    {
+        var storage = new MemoryStorage();
+        foreach (var name in new[] { "xd.sav", "xh.sav", "prefs.json", "cloud.session", "cloud.db", "cloud.db-wal", "xd.sav.tmp" })
+            storage.WriteAllBytes(Path.Combine(storage.PersistentDataPath, name), new byte[] { 1, 2, 3 });
+        var files = PlayRecordStart.SnapshotFiles(storage, except: null);
+        Assert.Equal(new[] { "prefs.json", "xd.sav", "xh.sav" }, files.Keys.Order(StringComparer.Ordinal));
     }
 
     [Fact]
