@@ -82,8 +82,8 @@ public sealed class CrashReports : IPreviousCrash
         try
         {
             Directory.CreateDirectory(folder);
-            WriteFile(Path.Combine(folder, REPORT_FILE), Describe(error, where));
-            WriteFile(Path.Combine(folder, LOG_FILE), string.Join('\n', Log.Tail()) + "\n");
+            Commands.ExportFiles.WriteAtomically(Path.Combine(folder, REPORT_FILE), Encoding.UTF8.GetBytes(Describe(error, where)));
+            Commands.ExportFiles.WriteAtomically(Path.Combine(folder, LOG_FILE), Encoding.UTF8.GetBytes(string.Join('\n', Log.Tail()) + "\n"));
             if (RecordPath is { } record && File.Exists(record))
                 File.Copy(record, Path.Combine(folder, RECORD_FILE), overwrite: false);
             return folder;
@@ -148,17 +148,6 @@ public sealed class CrashReports : IPreviousCrash
             if (newest is null || string.CompareOrdinal(Path.GetFileName(dir), Path.GetFileName(newest)) > 0) newest = dir;
         }
         return newest;
-    }
-
-    private static void WriteFile(string path, string text)
-    {
-        string temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(Encoding.UTF8.GetBytes(text));
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
     }
 }
 

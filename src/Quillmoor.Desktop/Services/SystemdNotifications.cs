@@ -27,15 +27,26 @@ public sealed class SystemdNotifications : INotificationScheduler
     /// <summary>The commands of the last calls, for tests that watch what was asked of the session.</summary>
     public List<string> Calls { get; } = new();
 
+    /// <summary>
+    /// The cancel in flight. Cancelling runs off the main thread, because the game cancels as it
+    /// starts and two process starts would delay its first screen; a schedule waits for it, so the
+    /// two never reach systemd out of order.
+    /// </summary>
+    private Task m_cancel = Task.CompletedTask;
+
     public void CancelAll()
     {
-        // Stopping a timer that is not there is fine; the unit may also have failed before.
-        Run("systemctl", "--user", "stop", UNIT + ".timer");
-        Run("systemctl", "--user", "reset-failed", UNIT + ".service", UNIT + ".timer");
+        m_cancel = m_cancel.ContinueWith(_ =>
+        {
+            // Stopping a timer that is not there is fine; the unit may also have failed before.
+            Run("systemctl", "--user", "stop", UNIT + ".timer");
+            Run("systemctl", "--user", "reset-failed", UNIT + ".service", UNIT + ".timer");
+        }, TaskScheduler.Default);
     }
 
     public void Schedule(string title, string text, TimeSpan after)
     {
+        m_cancel.Wait();
         long seconds = Math.Max(1, (long)Math.Ceiling(after.TotalSeconds));
         var (code, output) = Run("systemd-run", "--user", "--unit=" + UNIT, "--description=Quillmoor: hearts are full",
             "--on-active=" + seconds.ToString(CultureInfo.InvariantCulture) + "s", "--timer-property=AccuracySec=1s", "--collect",

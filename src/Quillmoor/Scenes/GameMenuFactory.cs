@@ -61,34 +61,9 @@ public static class GameMenuFactory
         return rt;
     }
 
-    /// <summary>A panel's parts: the dimming layer, the body that slides in, and the panel component.</summary>
-    private static (T panel, RectTransform body) Panel<T>(string name, Transform parent, Vector2 size) where T : MessagePanel, new()
-    {
-        var root = Stretch(name, parent);
-        root.gameObject.SetActive(false);
-        var faderRt = Stretch("Fader", root);
-        BattleLook.AddImage(faderRt, DimColor, raycast: true);
-        var group = faderRt.gameObject.AddComponent<CanvasGroup>();
-        group.alpha = 0f;
-        group.blocksRaycasts = false;
-        var fader = faderRt.gameObject.AddComponent<ScreenFader>();
-        fader.solidAlpha = 1f;
-        fader.timeToFade = 0.3f;
-        var body = BattleLook.Rect("Body", root, Vector2.Zero, size);
-        var parchment = BattleLook.AddImage(body, Color.white, raycast: true);
-        parchment.sprite = GameArt.MessagePanel;
-        parchment.sliced = true;
-        var mover = body.gameObject.AddComponent<RectXformMover>();
-        mover.startPosition = new Vector3(0f, 1500f, 0f);
-        mover.endPosition = new Vector3(0f, -1500f, 0f);
-        mover.timeToMove = 0.4f;
-        var panel = root.gameObject.AddComponent<T>();
-        panel.fader = fader;
-        panel.panelBody = body.gameObject;
-        panel.mover = mover;
-        root.gameObject.SetActive(true);
-        return (panel, body);
-    }
+    /// <summary>A level panel: the menus' pop-up panel with the level's darker dimming and slower slide.</summary>
+    private static (T panel, RectTransform body) Panel<T>(string name, Transform parent, Vector2 size) where T : MessagePanel, new() =>
+        MenuWidgets.Panel<T>(name, parent, size, travel: 1500f, moveSeconds: 0.4f, fadeSeconds: 0.3f, dim: DimColor);
 
     /// <summary>A label in ink on the parchment, or in <paramref name="color"/> on anything darker.</summary>
     private static Text Label(RectTransform parent, string name, string text, Vector2 pos, int size, float width = 700f, Color? color = null) =>

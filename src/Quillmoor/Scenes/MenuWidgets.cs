@@ -28,10 +28,10 @@ public static class MenuWidgets
     }
 
     /// <summary>A full-screen dimming layer that fades and, while shown, keeps touches off what is under it.</summary>
-    public static ScreenFader Fader(Transform parent, string name = "Fader", float seconds = 0.25f)
+    public static ScreenFader Fader(Transform parent, string name = "Fader", float seconds = 0.25f, Color? dim = null)
     {
         var rt = Stretch(name, parent);
-        BattleLook.AddImage(rt, Dim, raycast: true);
+        BattleLook.AddImage(rt, dim ?? Dim, raycast: true);
         var group = rt.gameObject.AddComponent<CanvasGroup>();
         group.alpha = 0f;
         group.blocksRaycasts = false;
@@ -45,18 +45,20 @@ public static class MenuWidgets
     /// A pop-up panel: a parchment body that slides in from above (with its own dimming layer
     /// unless <paramref name="ownFader"/> is off) and the panel component on the root.
     /// </summary>
-    public static (T panel, RectTransform body) Panel<T>(string name, Transform parent, Vector2 size, bool ownFader = true) where T : MessagePanel, new()
+    /// <param name="travel">How far above (and below, when it leaves) the body starts its slide.</param>
+    public static (T panel, RectTransform body) Panel<T>(string name, Transform parent, Vector2 size, bool ownFader = true,
+        float travel = 1600f, float moveSeconds = 0.35f, float fadeSeconds = 0.25f, Color? dim = null) where T : MessagePanel, new()
     {
         var root = Stretch(name, parent, active: false);
-        ScreenFader? fader = ownFader ? Fader(root) : null;
+        ScreenFader? fader = ownFader ? Fader(root, seconds: fadeSeconds, dim: dim) : null;
         var body = BattleLook.Rect("Body", root, Vector2.Zero, size);
         var parchment = BattleLook.AddImage(body, Color.white, raycast: true);
         parchment.sprite = GameArt.MessagePanel;
         parchment.sliced = true;
         var mover = body.gameObject.AddComponent<RectXformMover>();
-        mover.startPosition = new Vector3(0f, 1600f, 0f);
-        mover.endPosition = new Vector3(0f, -1600f, 0f);
-        mover.timeToMove = 0.35f;
+        mover.startPosition = new Vector3(0f, travel, 0f);
+        mover.endPosition = new Vector3(0f, -travel, 0f);
+        mover.timeToMove = moveSeconds;
         var panel = root.gameObject.AddComponent<T>();
         panel.fader = fader;
         panel.panelBody = body.gameObject;
