@@ -1,0 +1,203 @@
+using System.Numerics;
+using Quillmoor.Engine;
+
+namespace Quillmoor.Desktop.Tests;
+
+/// <summary>
+/// The arena in the window with the real mouse: from the title through the main menu's arena
+/// button, a paid start, a reshuffle, a battle the bot plays for the player, back to the arena
+/// screen, and the run finished for its pay-out.
+/// </summary>
+public class WindowArenaTests
+{
+    private const int Seed = 3;
+    private const int Diamonds = 10;
+
+    /// <summary>Names a folder to keep the run's screenshots in (they are otherwise deleted with the run).</summary>
+    public const string KEEP_SHOTS_VARIABLE = "QUILLMOOR_ARENA_SHOTS";
+
+    /// <summary>A named player past the tutorials, with level 20 open, some diamonds and the presentation at double speed.</summary>
+    private static void PrepareRecord(string dataDir, Action<DataManager>? run = null)
+    {
+        var host = DesktopGame.CreateHeadless(Seed, dataDir: dataDir);
+        host.Runtime.With(() =>
+        {
+            var data = DataManager.Instance;
+            data.Load();
+            Assert.True(data.SetNewPlayer("Arena Tester"));
+            data.IsIntroTutorComplete = data.IsBeginnerTutorComplete = data.IsLevelOneTutorComplete = data.IsLevelTwoTutorComplete = true;
+            data.IsTreasureTutorComplete = true;
+            var levels = data.GetBaseData()._saveData.levelInfo;
+            levels.Clear();
+            for (int i = 0; i <= ArenaManager.UNLOCK_LEVEL; i++)
+                levels.Add(new MapLevel { levelIndex = i, unlocked = true, star = i < ArenaManager.UNLOCK_LEVEL ? 2 : -1 });
+            data.ReduceGem(data.TotalDiamond);
+            data.AddGem(Diamonds);
+            run?.Invoke(data);
+            GameSettings.AnimationSpeed = 2f;
+            Assert.True(data.SaveOffline());
+        });
+    }
+
+    /// <summary>Window points of the controls the run presses, measured on a headless twin of the same build.</summary>
+    private sealed record Controls(Vector2 TitlePlay, Vector2 ArenaButton, Vector2 Start, Vector2 Shuffle, Vector2 Play,
+        Vector2 Abandon, Vector2 Finish, Vector2 DialogOk, Vector2 ResultOk);
+
+    private static Controls Measure()
+    {
+        var twin = DesktopGame.CreateHeadless(Seed);
+        var rt = twin.Runtime;
+        Controls? controls = null;
+        rt.With(() =>
+        {
+            var data = DataManager.Instance;
+            data.Load();
+            data.SetNewPlayer("Twin");
+            data.IsIntroTutorComplete = data.IsBeginnerTutorComplete = data.IsLevelOneTutorComplete = true;
+            rt.Scenes.LoadImmediate(MenuManager.MAIN_MENU_SCENE);
+            Assert.True(twin.RunUntil(() => StartMenu.Instance is { IsTitleShown: true }, 10));
+            Vector2 Mid(GameObject go) => GameWindow.Middle(rt, go.rectTransform!);
+            var titlePlay = Mid(StartMenu.Instance!.playButton!);
+            Menu<MainMenu>.Open();
+            twin.RunFor(1);
+            var arenaButton = Mid(Find(MainMenu.Instance!.leftPanel!, "Arena"));
+            Assert.NotNull(ArenaMenu.Instance);
+            Menu<ArenaMenu>.Open();
+            twin.RunFor(0.5);
+            var buttons = ArenaMenu.Instance!.arenaPanel!.buttonPanel!;
+            var global = GlobalMenu.Instance!;
+            global.ShowGeneralMessagePanel("t", "t", null, null, true, true);
+            twin.RunFor(1);
+            var dialogOk = Mid(Find(global.generalMessagePanel!, "Play"));
+            Menu<GameMenu>.Open();
+            var result = GameMenu.Instance!.arenaMessagePanel!;
+            result.ShowPanel(true);
+            twin.RunFor(1);
+            controls = new Controls(titlePlay, arenaButton, Mid(buttons.startButton!), Mid(buttons.shuffleButton!), Mid(buttons.playButton!),
+                Mid(buttons.abandonButton!), Mid(buttons.finishButton!), dialogOk, Mid(Find(result, "Ok")));
+        });
+        return controls!;
+    }
+
+    private static GameObject Find(Component root, string name) =>
+        root.gameObject.GetComponentsInChildren<Transform>(includeInactive: true).First(t => t.gameObject.name == name).gameObject;
+
+    private const string ARENA_SCENE = "\"event\":\"scene\",\"name\":\"Arena\"";
+
+    /// <summary>The title's Play, then the main menu's arena button (a screenshot of each screen on the way).</summary>
+    private static GameWindow EnterArena(GameWindow window, Controls c) => window
+        .WaitFor("\"event\":\"scene\",\"name\":\"MainMenu\"", 90)
+        .Sleep(3)
+        .Click(c.TitlePlay)
+        .Sleep(2)
+        .Screenshot()
+        .Click(c.ArenaButton)
+        .WaitFor(ARENA_SCENE, 30)
+        .Sleep(3)
+        .Screenshot();
+
+    /// <summary>Keeps the screenshots under these names where <see cref="KEEP_SHOTS_VARIABLE"/> says; checks there is one for each name.</summary>
+    private static void Keep(List<string> shots, params string[] names)
+    {
+        Assert.Equal(names.Length, shots.Count);
+        if (Environment.GetEnvironmentVariable(KEEP_SHOTS_VARIABLE) is not { Length: > 0 } keep) return;
+        Directory.CreateDirectory(keep);
+        for (int i = 0; i < shots.Count; i++) File.Copy(shots[i], Path.Combine(keep, names[i] + ".png"), overwrite: true);
+    }
+
+    private static string Click(Vector2 at) =>
+        $"xdotool mousemove --window \"$w\" {(int)MathF.Round(at.X)} {(int)MathF.Round(at.Y)}; sleep 0.4; xdotool mousedown 1; sleep 0.3; xdotool mouseup 1; sleep 0.3";
+
+    [Fact]
+    public void A_run_is_started_reshuffled_played_and_paid_out_with_the_mouse()
+    {
+        var c = Measure();
+        using var temp = new TempFolder();
+        string data = Path.Combine(temp.Path, "data");
+        PrepareRecord(data);
+
+        var run = EnterArena(new GameWindow(), c)
+            .Click(c.Start)
+            .Sleep(3)
+            .Screenshot()
+            .Click(c.Shuffle)
+            .Sleep(3)
+            .Screenshot()
+            .Click(c.Play)
+            .WaitFor("\"event\":\"scene\",\"name\":\"Game\"", 30)
+            .WaitFor("\"event\":\"end\"", 400)
+            .Sleep(3)
+            .Screenshot()
+            .Click(c.ResultOk)
+            .WaitFor(ARENA_SCENE, 30, count: 2)
+            .Sleep(3)
+            .Screenshot()
+            // A won battle leaves the run between battles: it is given up (after the question) to be finished.
+            .Shell("if grep -q '\"event\":\"end\".*\"winner\":\"player\"' \"$rec\"; then " + Click(c.Abandon) + "; sleep 1.5; " + Click(c.DialogOk) + "; sleep 1.5; fi")
+            .Screenshot()
+            .Click(c.Finish)
+            .Sleep(1.5)
+            .Screenshot()
+            .Run(temp.Path, new[] { "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autoplay" }, limitSeconds: 600);
+        Assert.True(run.code == 0, $"exit {run.code}\n{run.output}");
+        string events = GameWindow.Describe(run.record);
+        var scenes = run.record.Where(n => GameWindow.Kind(n) == "scene").Select(n => n["name"]!.GetValue<string>()).ToList();
+        Assert.True(scenes.SkipWhile(s => s != "MainMenu").Take(4).SequenceEqual(new[] { "MainMenu", "Arena", "Game", "Arena" }), $"scenes: {string.Join(", ", scenes)}\n{events}");
+        var end = run.record.Single(n => GameWindow.Kind(n) == "end");
+        Assert.Equal("arena", end["result"]!.GetValue<string>());
+
+        var shots = Directory.GetFiles(temp.Path, "screenshot*.png").Order(StringComparer.Ordinal).ToList();
+        Keep(shots, "0-main-menu", "1-before-a-run", "2-dealt-deck", "3-reshuffled", "4-battle-result", "5-between-battles", "6-run-over", "7-pay-out");
+
+        // The files the window left: the run finished, the fee and one reshuffle spent, one battle
+        // won or lost (either pays nothing), nothing else changed.
+        var after = DesktopGame.CreateHeadless(Seed, dataDir: data);
+        after.Runtime.With(() =>
+        {
+            var record = DataManager.Instance;
+            record.Load();
+            Assert.Equal(ArenaStatus.None, record.ArenaStatus);
+            Assert.Equal((0, -1, 1, 0), (record.ArenaCurrentRun, record.ArenaFailAt, record.ArenaShuffleCount, record.ArenaPerfectRun));
+            Assert.Empty(record.ArenaCard);
+            Assert.Equal(Diamonds - Constant.Cost.ArenaAmount - Constant.Cost.ArenaShuffleAmount, record.TotalDiamond);
+        });
+    }
+
+    [Fact]
+    public void A_perfect_run_left_unfinished_is_paid_six_diamonds_with_the_mouse_and_counted()
+    {
+        var c = Measure();
+        using var temp = new TempFolder();
+        string data = Path.Combine(temp.Path, "data");
+        // Five battles won before the game was closed: the run waits to be finished.
+        PrepareRecord(data, d =>
+        {
+            d.ArenaStatus = ArenaStatus.End;
+            d.ArenaCurrentRun = ArenaManager.PERFECT_RUN_STAGE + 1;
+            d.ArenaFailAt = -1;
+            d.ArenaShuffleCount = 2;
+            d.ArenaPerfectRun = 2;
+            d.ArenaCard = new List<string> { "1001", "2001", "3001", "4001" };
+        });
+        var run = EnterArena(new GameWindow(), c)
+            .Click(c.Finish)
+            .Sleep(0.3)
+            .Screenshot()
+            .Sleep(2)
+            .Screenshot()
+            .Run(temp.Path, new[] { "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture) }, limitSeconds: 300);
+        Assert.True(run.code == 0, $"exit {run.code}\n{run.output}");
+        Keep(Directory.GetFiles(temp.Path, "screenshot*.png").Order(StringComparer.Ordinal).ToList(),
+            "8-main-menu", "9-perfect-run-over", "10-perfect-pay-out", "11-perfect-pay-out-settled");
+
+        var after = DesktopGame.CreateHeadless(Seed, dataDir: data);
+        after.Runtime.With(() =>
+        {
+            var record = DataManager.Instance;
+            record.Load();
+            Assert.Equal((ArenaStatus.None, 0, 3), (record.ArenaStatus, record.ArenaCurrentRun, record.ArenaPerfectRun));
+            Assert.Equal(Diamonds + 6, record.TotalDiamond);
+            Assert.Empty(record.ArenaCard);
+        });
+    }
+}
