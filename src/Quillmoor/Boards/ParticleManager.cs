@@ -1,3 +1,5 @@
+namespace Quillmoor.Boards;
+
 /// <summary>
 /// A kind of effect the effects spawner shows: the code that dresses a fresh object, and the
 /// effects of this kind that have played out and wait to play again. Effects dressed alike for
