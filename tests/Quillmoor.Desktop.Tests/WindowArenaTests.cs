@@ -86,15 +86,20 @@ public class WindowArenaTests
 
     /// <summary>The title's Play, then the main menu's arena button (a screenshot of each screen on the way).</summary>
     private static GameWindow EnterArena(GameWindow window, Controls c) => window
-        .WaitFor("\"event\":\"scene\",\"name\":\"MainMenu\"", 90)
-        .Sleep(3)
+        .WaitFor(MAIN_MENU_SCENE, 90)
+        .WaitForFrame(180, after: MAIN_MENU_SCENE)
         .Click(c.TitlePlay)
-        .Sleep(2)
+        .WaitForFrame(120, after: INPUT)
         .Screenshot()
         .Click(c.ArenaButton)
         .WaitFor(ARENA_SCENE, 30)
-        .Sleep(3)
+        .WaitForFrame(180, after: ARENA_SCENE)
         .Screenshot();
+
+    // Waits are counted in the game's own frames after the last click or scene load, so a busy
+    // machine that slows the window never makes a click land before the screen is ready.
+    private const string MAIN_MENU_SCENE = "\"event\":\"scene\",\"name\":\"MainMenu\"";
+    private const string INPUT = "\"event\":\"input\"";
 
     /// <summary>Keeps the screenshots under these names where <see cref="KEEP_SHOTS_VARIABLE"/> says; checks there is one for each name.</summary>
     private static void Keep(List<string> shots, params string[] names)
@@ -118,25 +123,26 @@ public class WindowArenaTests
 
         var run = EnterArena(new GameWindow(), c)
             .Click(c.Start)
-            .Sleep(3)
+            .WaitForFrame(180, after: INPUT)
             .Screenshot()
             .Click(c.Shuffle)
-            .Sleep(3)
+            .WaitForFrame(180, after: INPUT)
             .Screenshot()
             .Click(c.Play)
             .WaitFor("\"event\":\"scene\",\"name\":\"Game\"", 30)
             .WaitFor("\"event\":\"end\"", 400)
-            .Sleep(3)
+            .WaitForFrame(180, after: "\"event\":\"end\"")
             .Screenshot()
             .Click(c.ResultOk)
             .WaitFor(ARENA_SCENE, 30, count: 2)
-            .Sleep(3)
+            .WaitForFrame(180, after: ARENA_SCENE)
             .Screenshot()
             // A won battle leaves the run between battles: it is given up (after the question) to be finished.
-            .Shell("if grep -q '\"event\":\"end\".*\"winner\":\"player\"' \"$rec\"; then " + Click(c.Abandon) + "; sleep 1.5; " + Click(c.DialogOk) + "; sleep 1.5; fi")
+            .Shell("if grep -q '\"event\":\"end\".*\"winner\":\"player\"' \"$rec\"; then " + Click(c.Abandon) + "; sleep 3; " + Click(c.DialogOk) + "; sleep 2; fi")
+            .WaitForFrame(90, after: INPUT)
             .Screenshot()
             .Click(c.Finish)
-            .Sleep(1.5)
+            .WaitForFrame(90, after: INPUT)
             .Screenshot()
             .Run(temp.Path, new[] { "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autoplay" }, limitSeconds: 600);
         Assert.True(run.code == 0, $"exit {run.code}\n{run.output}");
@@ -181,9 +187,8 @@ public class WindowArenaTests
         });
         var run = EnterArena(new GameWindow(), c)
             .Click(c.Finish)
-            .Sleep(0.3)
             .Screenshot()
-            .Sleep(2)
+            .WaitForFrame(120, after: INPUT)
             .Screenshot()
             .Run(temp.Path, new[] { "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture) }, limitSeconds: 300);
         Assert.True(run.code == 0, $"exit {run.code}\n{run.output}");
