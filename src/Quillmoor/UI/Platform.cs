@@ -160,28 +160,6 @@ public static class SharePicture
     }
 }
 
-/// <summary>
-/// Rewarded videos. No advert network is linked into this build, so a video never plays and
-/// never pays; the offer says so instead of pretending.
-/// </summary>
-public sealed class AdsManager : Singleton<AdsManager>
-{
-    public const string NO_VIDEO_MESSAGE = "No video is available right now. Please try again later.";
-
-    /// <summary>True when a video could be shown now.</summary>
-    public bool IsRewardVideoReady => false;
-
-    public void WatchRewardAds()
-    {
-        if (!IsRewardVideoReady)
-        {
-            LogHelper.LogWarning("Rewarded video asked for, but no advert network is available.");
-            if (GlobalMenu.Instance is { } menu && menu.generalMessagePanel is not null)
-                menu.generalMessagePanel.ShowInformMessagePanel("Opps!", NO_VIDEO_MESSAGE);
-        }
-    }
-}
-
 /// <summary>The arena's result bookkeeping the level needs: a battle won or lost moves the run on.</summary>
 public sealed class ArenaManager : Singleton<ArenaManager>
 {
