@@ -27,17 +27,17 @@ public static class CaveWidgets
         cave.animator.runtimeAnimatorController = CaveAnimation();
 
         var timer = BattleLook.Rect("Timer", spot, new Vector2(0f, -75f), new Vector2(220f, 56f));
-        cave.timerText = BattleLook.AddText(timer, "", 38, Color.white);
+        cave.timerText = BattleLook.AddText(timer, "", 34, Color.white);
         cave.timerText.outlineWidth = 3f;
 
-        var pointer = BattleLook.Rect("Pointer", spot, new Vector2(0f, 240f), new Vector2(96f, 96f), active: false);
-        var arrow = BattleLook.AddImage(pointer, Color.white);
-        arrow.sprite = GameArt.TargetArrow;
-        pointer.localRotation = 180f;
+        // The lesson's pointer hangs over the cave and bobs towards it.
+        var pointer = BattleLook.Rect("Pointer", spot, new Vector2(0f, 250f), new Vector2(96f, 96f), active: false);
+        var arrowRt = BattleLook.Rect("Arrow", pointer, Vector2.Zero, new Vector2(96f, 96f));
+        BattleLook.AddImage(arrowRt, Color.white).sprite = GameArt.TargetArrow;
         var bob = new AnimatorController("CavePointer");
-        bob.AddState("bob", 0.8f, loop: true).Curve(AnimatedProperty.PositionY, AnimationCurve.Points(0f, 240f, 0.5f, 215f, 1f, 240f));
+        bob.AddState("bob", 0.8f, loop: true).Curve(AnimatedProperty.PositionY, AnimationCurve.Points(0f, 0f, 0.5f, -24f, 1f, 0f));
         bob.defaultState = bob.GetState("bob");
-        pointer.gameObject.AddComponent<Animator>().runtimeAnimatorController = bob;
+        arrowRt.gameObject.AddComponent<Animator>().runtimeAnimatorController = bob;
         cave.tutorialPointer = pointer.gameObject;
 
         CreateButton(spot);

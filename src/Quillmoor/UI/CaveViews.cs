@@ -22,11 +22,27 @@ public sealed class Cave : Behaviour, ICaveView
     /// <summary>True while the cave shows itself open.</summary>
     public bool IsShownOpen { get; private set; }
 
-    protected override void OnEnable() => AdsManager.Instance.Register(this);
+    /// <summary>What the timer label says while the cave rests (the button under it counts down).</summary>
+    public const string RESTING_CAPTION = "Opens in";
+
+    protected override void OnEnable()
+    {
+        var ads = AdsManager.Instance;
+        ads.Register(this);
+        ads.RewardClosed += RefreshMenu;
+    }
 
     protected override void OnDisable()
     {
-        if (AdsManager.Exists) AdsManager.Instance.Unregister(this);
+        if (!AdsManager.Exists) return;
+        AdsManager.Instance.Unregister(this);
+        AdsManager.Instance.RewardClosed -= RefreshMenu;
+    }
+
+    // The heart the cave gave shows in the top bar once its message is closed.
+    private static void RefreshMenu()
+    {
+        if (MainMenu.Instance is { } menu) menu.RefreshButtonsPanel();
     }
 
     protected override void Start()
@@ -49,7 +65,8 @@ public sealed class Cave : Behaviour, ICaveView
 
     public void SetCaveOff() => PlayClose();
 
-    public void UpdateTimer(string time) => SetTimerText(IsShownOpen ? "" : time);
+    /// <summary>The countdown itself is on the cave's button; the cave's label says what it counts to.</summary>
+    public void UpdateTimer(string time) => SetTimerText(IsShownOpen ? "" : RESTING_CAPTION);
 
     private void PlayOpen()
     {
@@ -62,6 +79,7 @@ public sealed class Cave : Behaviour, ICaveView
     private void PlayClose()
     {
         IsShownOpen = false;
+        SetTimerText(RESTING_CAPTION);
         if (caveImage is not null && closedSprite is not null) caveImage.sprite = closedSprite;
         if (animator is not null && !animator.GetCurrentStateInfo(0).IsName(IDLE_STATE)) animator.SetTrigger(CLOSE_TRIGGER);
     }
