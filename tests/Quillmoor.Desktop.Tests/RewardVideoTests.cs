@@ -19,27 +19,22 @@ public class RewardVideoTests
     /// <summary>A named player past every lesson, with the cave open, saved as a release build saves.</summary>
     internal static void PrepareRecord(string dir)
     {
-        var storage = new FileStorage(dir, Path.Combine(dir, "cache"));
-        new Runtime(new RuntimeOptions { Storage = storage, Log = new MemoryLogSink() }).With(() =>
-        {
-            var record = SaveData.NewGame();
-            record.playerName = "Caver";
-            record.totalLife = Hearts;
-            record.totalDiamond = 27;
-            record.cave = true;
-            var settings = new SettingData
-            {
-                newPlayer = false,
-                isIntroTutorComplete = true,
-                isTreasureTutorComplete = true,
-                isBuilderTutorComplete = true,
-                isBeginnerTutorComplete = true,
-                isLevelOneTutorComplete = true,
-                isLevelTwoTutorComplete = true,
-            };
-            var saver = new JsonSaver(storage, storage.PersistentDataPath, JsonSaver.DEFAULT_KEY, false);
-            Assert.True(saver.SaveLocal(new BaseData { _saveData = record, _settingData = settings }));
-        });
+        // Made the way the game makes a player (the starting cards and deck), then set as the test needs.
+        var host = DesktopGame.CreateHeadless(1, LaunchOptions.Default, dataDir: dir);
+        var data = DataManager.Instance;
+        data.Load();
+        Assert.True(data.SetNewPlayer("Caver"));
+        DeckManager.Instance.Init();
+        DeckManager.Instance.UpdateCardsAndDeck();
+        data.IsCaveOpen = true;
+        data.IsIntroTutorComplete = data.IsTreasureTutorComplete = data.IsBuilderTutorComplete = true;
+        data.IsBeginnerTutorComplete = data.IsLevelOneTutorComplete = data.IsLevelTwoTutorComplete = true;
+        if (!data.GetMapLevelInfo(1).unlocked) data.ClearLevel(0, 0, new Reward(), 0);
+        data.TotalLife = Hearts;
+        data.AddGem(27 - data.TotalDiamond);
+        Assert.True(data.SaveOffline());
+        Assert.True(data.GetMapLevelInfo(1).unlocked);
+        GC.KeepAlive(host);
     }
 
     internal static SaveData ReadRecord(string dir)
@@ -103,7 +98,10 @@ public class RewardVideoTests
 
         Tap(host, Child(Dialog, "Close"));
         host.RunFor(1);
-        Assert.Matches("^(60:00|59:5[0-9])$", cave.timerText!.text);
+        var button = cave.GetComponentInChildren<WatchAdsButton>()!;
+        Assert.False(button.IsReady);
+        Assert.Matches("^(60:00|59:5[0-9])$", button.timerText!.text);
+        Assert.Equal(Cave.RESTING_CAPTION, cave.timerText!.text);
         Assert.Equal(Hearts + paid, ReadRecord(temp.Path).totalLife);
         Assert.False(ReadRecord(temp.Path).cave);
     }
@@ -206,5 +204,52 @@ public class RewardVideoTests
         // The reel covers the whole window in its own dark picture; the map under it is green and bright.
         Assert.True(GameWindow.Brightness(shots[2], 270, 300, 30) < GameWindow.Brightness(shots[0], 270, 300, 30),
             "the third screenshot does not show the reel over the map");
+    }
+
+    [Fact]
+    public void In_the_window_the_win_panel_video_watched_to_its_end_pays_one_heart_or_diamond()
+    {
+        const int level = 1, seed = 5;
+        using var temp = new TempFolder();
+        string data = Path.Combine(temp.Path, "data");
+        PrepareRecord(data);
+
+        // The twin plays the same level on a copy of the record: the win, its rewards, where the offer is.
+        using var twinFolder = new TempFolder();
+        PrepareRecord(twinFolder.Path);
+        var twin = DesktopGame.CreateHeadless(seed, LaunchOptions.Default with { Level = level, AutoPlay = true }, dataDir: twinFolder.Path);
+        twin.Runtime.Scenes.LoadImmediate(Constant.Scene.Game);
+        Assert.True(twin.RunUntil(() => GManager.Exists && GManager.Instance.Ending != LevelEnding.None, 300), "the level never ended headless");
+        Assert.Equal(LevelEnding.Win, GManager.Instance.Ending);
+        twin.RunFor(3);
+        var panel = GameMenu.Instance!.winPanel!;
+        Assert.True(panel.watchAdsBtn!.activeInHierarchy, "the win panel offers no video");
+        var video = GameWindow.Middle(twin.Runtime, panel.watchAdsBtn.rectTransform!);
+        int earned = DataManager.Instance.TotalLife + DataManager.Instance.TotalDiamond;
+        string shownHearts = panel.energyGainedText!.text, shownDiamonds = panel.diamondGainedText!.text;
+
+        var run = new GameWindow()
+            .WaitFor("\"event\":\"end\",\"result\":\"win\"", 150)
+            .WaitForFrame(180, after: "\"event\":\"end\"")
+            .Screenshot()                                    // 1: the win panel and its offer
+            .Click(video)
+            .WaitFor("\"event\":\"video\",\"name\":\"reel\",\"result\":\"started\"", 20)
+            .WaitForFrame(200, after: "\"result\":\"started\"")
+            .Screenshot()                                    // 2: the reel over the win panel
+            .WaitFor("\"event\":\"video\",\"name\":\"win\"", 30)
+            .WaitForFrame(40, after: "\"name\":\"win\"")
+            .Screenshot()                                    // 3: the panel with the video's reward counted
+            .Run(temp.Path, new[] { "--level", level.ToString(), "--seed", seed.ToString(), "--autoplay" }, limitSeconds: 300);
+        KeepShots(temp.Path, "win");
+        string events = GameWindow.Describe(run.record);
+        Assert.True(run.code == 0, $"exit {run.code}\n{run.output}\n{events}");
+        var videos = Videos(run.record);
+        Assert.True(videos.Count == 3, $"expected the reel's start, its end and the win panel's outcome:\n{events}");
+        Assert.Equal(("win", "finished"), (videos[2]["name"]!.GetValue<string>(), videos[2]["result"]!.GetValue<string>()));
+
+        var record = ReadRecord(data);
+        Assert.Equal(earned + 1, record.totalLife + record.totalDiamond);
+        Assert.Equal(3, GameWindow.Screenshots(temp.Path).Count);
+        Assert.NotEqual("", shownHearts + shownDiamonds);
     }
 }
