@@ -64,10 +64,21 @@ public class RewardVideoTests
 
     private static bool DialogShown(string title) => Dialog.opened && Dialog.textTitle!.text == title && Dialog.mover is { IsMoving: false };
 
+    private static void Key(HeadlessHost host, int key)
+    {
+        host.Runtime.Input.SetKey(key, true);
+        host.Step();
+        host.Runtime.Input.SetKey(key, false);
+        host.Step();
+    }
+
+    public enum Leave { Watch, SkipButton, EscapeKey }
+
     [Theory]
-    [InlineData(true, 1, AdsManager.REWARD_TITLE)]
-    [InlineData(false, 0, AdsManager.SKIPPED_TITLE)]
-    public void The_cave_pays_a_heart_for_a_reel_watched_to_its_end_and_nothing_for_a_skipped_one(bool watch, int paid, string title)
+    [InlineData(Leave.Watch, 1, AdsManager.REWARD_TITLE)]
+    [InlineData(Leave.SkipButton, 0, AdsManager.SKIPPED_TITLE)]
+    [InlineData(Leave.EscapeKey, 0, AdsManager.SKIPPED_TITLE)]
+    public void The_cave_pays_a_heart_for_a_reel_watched_to_its_end_and_nothing_for_a_skipped_one(Leave leave, int paid, string title)
     {
         using var temp = new TempFolder();
         PrepareRecord(temp.Path);
@@ -88,8 +99,16 @@ public class RewardVideoTests
         Tap(host, Child(cave, "Picture"));
         Assert.Equal(Hearts, DataManager.Instance.TotalLife);
 
-        if (watch) host.RunFor(RewardReel.REEL_SECONDS);
-        else Tap(host, reel.skipButton!.gameObject);
+        // Enter reaches nothing under the reel (the map's panels, the title).
+        Key(host, KeyCode.Enter);
+        Assert.Same(reel, host.Runtime.FindObjectOfType<RewardReelPlayer>(false));
+        Assert.True(MainMenu.Instance!.gameObject.activeInHierarchy);
+        switch (leave)
+        {
+            case Leave.Watch: host.RunFor(RewardReel.REEL_SECONDS); break;
+            case Leave.SkipButton: Tap(host, reel.skipButton!.gameObject); break;
+            case Leave.EscapeKey: Key(host, KeyCode.Escape); break;
+        }
         Assert.True(host.RunUntil(() => DialogShown(title), 3), "no message after the reel");
         Assert.Null(host.Runtime.FindObjectOfType<RewardReelPlayer>(false));
         Assert.Equal(Hearts + paid, DataManager.Instance.TotalLife);
