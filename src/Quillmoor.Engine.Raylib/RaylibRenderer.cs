@@ -66,6 +66,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<Vector2> m_lineStarts = new(8);
     private readonly RaylibTextCache m_textCache = new();
     private readonly List<SpriteTexture> m_textures = new(128);
+    private readonly List<Sprite> m_newPictures = new(64);
     private long m_frames;
     private Shader m_grayShader;
     private int m_grayLocation = -1;
@@ -110,6 +111,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // Pictures the game has let go of give their texture memory back now and then.
         if (++m_frames % 600 == 0) ReleaseForgottenTextures();
         RenderCollector.Collect(runtime, m_list);
+        MakeNewPictures();
         m_textCache.BeginFrame();
         m_box = box;
         m_measure = runtime.TextMeasure;
@@ -277,6 +279,32 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(wtr.X, wtr.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Pictures are made when first drawn; the ones this frame shows for the first time are made
+    /// side by side on the machine's cores before any is uploaded (a scene's first frame has dozens).
+    /// </summary>
+    private void MakeNewPictures()
+    {
+        m_newPictures.Clear();
+        var items = m_list.AsSpan();
+        for (int i = 0; i < items.Length; i++)
+        {
+            var sprite = items[i].Sprite;
+            if (sprite is null || sprite.IsMade || sprite.BackendHandle is SpriteTexture { Owner: var owner } && owner == this) continue;
+            if (!m_newPictures.Contains(sprite)) m_newPictures.Add(sprite);
+        }
+        if (m_newPictures.Count < 2) return;
+        try
+        {
+            Parallel.For(0, m_newPictures.Count, i => m_newPictures[i].MakeAhead());
+        }
+        catch (AggregateException)
+        {
+            // Each failing picture is made again, and reported, when it is uploaded.
+        }
+        m_newPictures.Clear();
     }
 
     private SpriteTexture? TextureFor(Sprite sprite)
