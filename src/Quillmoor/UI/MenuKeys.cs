@@ -31,6 +31,7 @@ public sealed class MenuKeys : Behaviour
     /// <summary>Escape, as the menus take it; false when nothing on the menus answered it.</summary>
     public static bool Back()
     {
+        if (TutorialKeys.Back()) return true;
         var global = GlobalMenu.Instance;
         if (global?.generalMessagePanel is { opened: true } dialog)
         {
@@ -63,6 +64,7 @@ public sealed class MenuKeys : Behaviour
     /// <summary>Enter presses the default button of the top panel; false when there is none.</summary>
     public static bool Enter()
     {
+        if (TutorialKeys.Enter()) return true;
         var global = GlobalMenu.Instance;
         if (global?.generalMessagePanel is { opened: true } dialog)
         {
@@ -108,5 +110,23 @@ public sealed class MenuKeys : Behaviour
             return;
         }
         global.ShowGeneralMessagePanel("Leave Quillmoor?", "Your progress is saved.", Application.Quit, null, true, true);
+    }
+}
+
+/// <summary>
+/// The keyboard during a lesson: Escape leaves it (the way out a player always has), Enter goes
+/// on where a tap would.
+/// </summary>
+public static class TutorialKeys
+{
+    public static bool Back() => TutorialManager.Exists && TutorialManager.Instance.LeaveTutorial();
+
+    public static bool Enter()
+    {
+        if (!TutorialManager.Exists) return false;
+        var tutorial = TutorialManager.Instance;
+        if (tutorial.CurrentStep is not { playable: false, passCondition: Condition.None }) return false;
+        tutorial.Next();
+        return true;
     }
 }
