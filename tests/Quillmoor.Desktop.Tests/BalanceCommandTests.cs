@@ -26,7 +26,11 @@ public sealed class BalanceCommandTests
         string rates = Read(one, "*_Test_Randomize_Rate.sav");
         // Both sides are counted: some card lost a game, so not every rate is 1.
         Assert.Contains(rates.Split("\r\n", StringSplitOptions.RemoveEmptyEntries), l => l.Split('\t')[3] != "1");
-        Assert.Equal(1 + 2 * 3 * 2, File.ReadAllLines(Path.Combine(one, "runs.csv")).Length);
+        var rows = File.ReadAllLines(Path.Combine(one, "runs.csv"));
+        Assert.Equal(1 + 2 * 3 * 2, rows.Length);
+        // The starting deck plays the collection; the modelled decks carry a level for each card.
+        foreach (var row in rows.Skip(1).Select(r => r.Split(',')))
+            Assert.Equal(row[1] == "0" ? 0 : 4, row[11].Split(' ', StringSplitOptions.RemoveEmptyEntries).Length);
         foreach (var png in new[] { "winrate_by_level.png", "card_winrates.png" })
             Assert.Equal(0x89, File.ReadAllBytes(Path.Combine(one, png))[0]);
     }
@@ -38,6 +42,8 @@ public sealed class BalanceCommandTests
     [InlineData("--runs", "0", "--runs takes")]
     [InlineData("--parallel", "0", "--parallel takes")]
     [InlineData("--frobnicate", "1", "unknown option")]
+    [InlineData("--decks-from", "shop", "--decks-from takes")]
+    [InlineData("--deck-level", "2", "use it with --decks-from catalogue")]
     public void Bad_options_exit_2_saying_the_range(string option, string value, string message)
     {
         var (code, _, error) = Cli.Run("balance", option, value);

@@ -389,6 +389,79 @@ public class RoutineTests
         Assert.Equal(0, b.RunningRoutineCount);
     }
 
+    public enum Handle { Finished, Stopped, Running, OtherOwners, None }
+
+    /// <summary>
+    /// A finished handle of the same behaviour is started again in place, with nothing of its
+    /// last run left (a timer it slept on, its stopped mark); any other handle is left alone.
+    /// </summary>
+    [Theory]
+    [InlineData(Handle.Finished, true)]
+    [InlineData(Handle.Stopped, true)]
+    [InlineData(Handle.Running, false)]
+    [InlineData(Handle.OtherOwners, false)]
+    [InlineData(Handle.None, false)]
+    public void A_finished_handle_of_the_same_behaviour_is_started_again_as_a_new_one(Handle given, bool reused)
+    {
+        var log = new List<string>();
+        var b = new GameObject("o").AddComponent<LifeLog>();
+        var other = new GameObject("p").AddComponent<LifeLog>();
+        IEnumerator Sleep(string name, float seconds)
+        {
+            yield return new WaitForSeconds(seconds);
+            log.Add($"{Time.frameCount}:{name}");
+        }
+        Routine? old = given switch
+        {
+            Handle.Finished => b.StartRoutine(Sleep("old", 0.1f)),
+            Handle.Stopped or Handle.Running => b.StartRoutine(Sleep("old", 0.6f)),
+            Handle.OtherOwners => other.StartRoutine(Sleep("old", 0.1f)),
+            _ => null,
+        };
+        if (given == Handle.Stopped) b.StopRoutine(old);
+        m_host.RunFrames(2); // a 0.1 s sleep has ended in frame 1
+        var again = b.StartRoutine(Sleep("new", 0.3f), old);
+        Assert.Equal(reused, ReferenceEquals(again, old));
+        Assert.False(again.IsDone);
+        Assert.False(again.WasStopped);
+        m_host.RunFrames(10);
+        Assert.True(again.IsDone);
+        Assert.False(again.WasStopped);
+        // Started after frame 2, it wakes in frame 5 however the handle was made, and only once:
+        // the stopped run's timer (due in frame 6) finds it stale.
+        var expected = given switch
+        {
+            Handle.Finished or Handle.OtherOwners => new[] { "1:old", "5:new" },
+            Handle.Running => new[] { "5:new", "6:old" },
+            _ => new[] { "5:new" },
+        };
+        Assert.Equal(expected, log);
+        Assert.Equal(0, b.RunningRoutineCount);
+    }
+
+    [Fact]
+    public void A_reused_handle_wakes_the_routines_that_wait_for_its_new_run()
+    {
+        var log = new List<string>();
+        var b = new GameObject("o").AddComponent<LifeLog>();
+        IEnumerator Frames(int n)
+        {
+            for (int i = 0; i < n; i++) yield return null;
+        }
+        var handle = b.StartRoutine(Frames(1));
+        m_host.RunFrames(2);
+        Assert.True(handle.IsDone);
+        handle = b.StartRoutine(Frames(3), handle);
+        IEnumerator Waiter()
+        {
+            yield return handle;
+            log.Add($"{Time.frameCount}:waited");
+        }
+        b.StartRoutine(Waiter());
+        m_host.RunFrames(6);
+        Assert.Equal(new[] { "5:waited" }, log);
+    }
+
     /// <summary>Starts a routine in frame <paramref name="atFrame"/> that yields what <paramref name="wait"/> gives and then logs its name.</summary>
     private void StartAt(LifeLog owner, List<string> log, string name, int atFrame, Func<object?> wait, Action? then = null)
     {

@@ -7,8 +7,9 @@ using Spectre.Console;
 namespace Quillmoor.Desktop.Commands;
 
 /// <summary>
-/// "balance": every chosen level played bot against bot with the starting deck and with random
-/// decks, headless on all cores, and the harness's reports written from the results: the level
+/// "balance": every chosen level played bot against bot with the starting deck and with N more
+/// decks, headless on all cores: by default the decks modelled players have on reaching that
+/// level (<see cref="PlayerProgress"/>), or random catalogue decks, and the harness's reports written from the results: the level
 /// test, the random-deck test and the card rates, plus a CSV of every run, plots of the win rates
 /// and a summary table. Seeds come from the run's place in the sweep, and results are gathered in
 /// that order, so the same seed writes the same reports whatever the thread count.
@@ -18,13 +19,15 @@ public sealed class BalanceCommand : ICliCommand
     public string Name => "balance";
 
     public string Help =>
-        "balance [--levels A-B,...] [--decks N] [--runs K] [--deck-level L] [--parallel P] [--seed S] [--out DIR]" + Environment.NewLine +
-        "                    each level with the starting deck and N random decks, K tries each, bot against bot:" + Environment.NewLine +
-        "                    the harness's reports, runs.csv, summary.csv and PNG plots in DIR (default ./balance)";
+        "balance [--levels A-B,...] [--decks N] [--runs K] [--decks-from progress|catalogue] [--deck-level L] [--parallel P] [--seed S] [--out DIR]" + Environment.NewLine +
+        "                    each level with the starting deck and N more decks, K tries each, bot against bot; the decks are" + Environment.NewLine +
+        "                    those modelled players hold by that level (progress, see content/Levels/README.md) or random" + Environment.NewLine +
+        "                    catalogue decks at card level L: the harness's reports, runs.csv, summary.csv and PNG plots in DIR";
 
-    internal sealed record Options(List<int> Levels, int Decks, int Runs, int DeckLevel, int Parallel, int Seed, string Out);
+    internal sealed record Options(List<int> Levels, int Decks, int Runs, int DeckLevel, int Parallel, int Seed, string Out, bool Modelled = true);
 
-    internal readonly record struct Job(int Level, int Deck, int Run, int Seed, IReadOnlyList<string>? Cards);
+    /// <summary>One game of the sweep; <see cref="CardLevels"/> are the deck's card levels slot by slot, when set.</summary>
+    internal readonly record struct Job(int Level, int Deck, int Run, int Seed, IReadOnlyList<string>? Cards, IReadOnlyList<int>? CardLevels = null);
 
     internal readonly record struct Outcome(Job Job, BattleTurn Winner, int Stars, int Turns, double GameSeconds, bool Stuck,
         IReadOnlyList<string> PlayerCards, IReadOnlyList<string> OpponentCards, string? Error);
@@ -89,13 +92,24 @@ public sealed class BalanceCommand : ICliCommand
             for (int deck = 0; deck <= o.Decks; deck++)
             {
                 IReadOnlyList<string>? keys = null;
+                IReadOnlyList<int>? levels = null;
                 if (deck > 0)
                 {
                     var random = new System.Random(Mix(o.Seed, level, deck, -1));
-                    keys = BalanceRules.RegenerateDeck(cards, random.Next).Select(c => c.key).ToList();
+                    if (o.Modelled)
+                    {
+                        var modelled = PlayerProgress.DeckAt(cards, level, random.Next);
+                        keys = modelled.Select(c => c.card.key).ToList();
+                        levels = modelled.Select(c => c.level).ToList();
+                    }
+                    else
+                    {
+                        keys = BalanceRules.RegenerateDeck(cards, random.Next).Select(c => c.key).ToList();
+                        if (o.DeckLevel > 0) levels = keys.Select(_ => o.DeckLevel).ToList();
+                    }
                 }
                 for (int run = 1; run <= o.Runs; run++)
-                    jobs.Add(new Job(level, deck, run, Mix(o.Seed, level, deck, run), keys));
+                    jobs.Add(new Job(level, deck, run, Mix(o.Seed, level, deck, run), keys, levels));
             }
         }
         return jobs;
@@ -122,7 +136,7 @@ public sealed class BalanceCommand : ICliCommand
                 ro.Content = content;
                 ro.RethrowExceptions = false;
             }, LevelSimulation.FRAME_TIME);
-            var r = LevelSimulation.Run(host, job.Level, job.Cards, LevelSimulation.LIMIT_SECONDS, 0);
+            var r = LevelSimulation.Run(host, job.Level, job.Cards, LevelSimulation.LIMIT_SECONDS, 0, job.CardLevels);
             var battle = BattleManager.Exists ? BattleManager.Instance : null;
             IReadOnlyList<string> Keys(Player? side) => side is null ? Array.Empty<string>()
                 : side.minions.Where(m => m.card is not null).Select(m => m.card!.key).ToList();
@@ -190,9 +204,9 @@ public sealed class BalanceCommand : ICliCommand
         if (o.Decks > 0) Write(BalanceRules.DeckTestFile(stamp), decks.ToString());
         Write(BalanceRules.RateFileName(stamp), BalanceRules.RateFile(rates));
 
-        var csv = new StringBuilder("level,deck,try,seed,cards,winner,stars,turns,gameSeconds,stuck,opponents\n");
+        var csv = new StringBuilder("level,deck,try,seed,cards,winner,stars,turns,gameSeconds,stuck,opponents,cardLevels\n");
         foreach (var r in ok)
-            csv.Append(CultureInfo.InvariantCulture, $"{r.Job.Level},{r.Job.Deck},{r.Job.Run},{r.Job.Seed},{string.Join(' ', r.PlayerCards)},{SimulateCommand.WinnerName(r.Winner)},{r.Stars},{r.Turns},{r.GameSeconds.ToString("0.###", CultureInfo.InvariantCulture)},{(r.Stuck ? 1 : 0)},{string.Join(' ', r.OpponentCards)}\n");
+            csv.Append(CultureInfo.InvariantCulture, $"{r.Job.Level},{r.Job.Deck},{r.Job.Run},{r.Job.Seed},{string.Join(' ', r.PlayerCards)},{SimulateCommand.WinnerName(r.Winner)},{r.Stars},{r.Turns},{r.GameSeconds.ToString("0.###", CultureInfo.InvariantCulture)},{(r.Stuck ? 1 : 0)},{string.Join(' ', r.OpponentCards)},{(r.Job.CardLevels is { } l ? string.Join(' ', l) : "")}\n");
         string csvPath = Path.Combine(o.Out, "runs.csv");
         ExportFiles.WriteAtomically(csvPath, Encoding.UTF8.GetBytes(csv.ToString()));
         written.Add(csvPath);
@@ -206,7 +220,7 @@ public sealed class BalanceCommand : ICliCommand
         written.Add(summaryPath);
 
         string levelPlot = Path.Combine(o.Out, "winrate_by_level.png");
-        ExportFiles.WriteAtomically(levelPlot, BalancePlots.WinRateByLevel(summary, o.DeckLevel));
+        ExportFiles.WriteAtomically(levelPlot, BalancePlots.WinRateByLevel(summary, DecksLabel(o)));
         written.Add(levelPlot);
         string cardPlot = Path.Combine(o.Out, "card_winrates.png");
         ExportFiles.WriteAtomically(cardPlot, BalancePlots.CardRates(rates));
@@ -238,7 +252,7 @@ public sealed class BalanceCommand : ICliCommand
     {
         var ok = outcomes.Where(x => x.Error is null).ToList();
         var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output), Ansi = AnsiSupport.Detect, ColorSystem = ColorSystemSupport.Detect });
-        var table = new Table().AddColumn("level").AddColumn(new TableColumn("starting deck").RightAligned()).AddColumn(new TableColumn("random decks").RightAligned());
+        var table = new Table().AddColumn("level").AddColumn(new TableColumn("starting deck").RightAligned()).AddColumn(new TableColumn(DecksLabel(o)).RightAligned());
         foreach (var s in Summarise(o, ok))
             table.AddRow(new Spectre.Console.Text(s.Level.ToString(CultureInfo.InvariantCulture)), new Spectre.Console.Text(Cell(s.Start)), new Spectre.Console.Text(Cell(s.Random)));
         console.Write(table);
@@ -254,6 +268,7 @@ public sealed class BalanceCommand : ICliCommand
     {
         var levels = Enumerable.Range(1, ConstantHelper.LAST_NORMAL_LEVEL_INDEX).ToList();
         int decks = 10, runs = 3, deckLevel = 0, parallel = Environment.ProcessorCount, seed = 1;
+        bool modelled = true;
         string outDir = "balance";
         o = null!;
         for (int i = 0; i < args.Count; i++)
@@ -273,6 +288,10 @@ public sealed class BalanceCommand : ICliCommand
                 case "--runs":
                     if (!Int(value, 1, 100, out runs)) return Fail($"--runs takes 1 to 100 tries a deck, not '{value}'.");
                     break;
+                case "--decks-from":
+                    if (value is not ("progress" or "catalogue")) return Fail($"--decks-from takes progress (the decks players hold by each level) or catalogue (random decks), not '{value}'.");
+                    modelled = value == "progress";
+                    break;
                 case "--deck-level":
                     if (!Int(value, 0, 20, out deckLevel)) return Fail($"--deck-level takes 0 (as collected) to 20, not '{value}'.");
                     break;
@@ -290,17 +309,24 @@ public sealed class BalanceCommand : ICliCommand
                     return Fail($"unknown option '{name}'.");
             }
         }
-        o = new Options(levels, decks, runs, deckLevel, parallel, seed, outDir);
+        // Modelled decks carry their own card levels; one level for all belongs to random decks.
+        if (modelled && deckLevel > 0) return Fail("--deck-level sets the card level of random decks: use it with --decks-from catalogue.");
+        o = new Options(levels, decks, runs, deckLevel, parallel, seed, outDir, modelled);
         return true;
 
         bool Fail(string message)
         {
-            error.WriteLine("quillmoor balance: " + message + " Usage: quillmoor balance [--levels A-B,...] [--decks N] [--runs K] [--deck-level L] [--parallel P] [--seed S] [--out DIR]");
+            error.WriteLine("quillmoor balance: " + message + " Usage: quillmoor balance [--levels A-B,...] [--decks N] [--runs K] [--decks-from progress|catalogue] [--deck-level L] [--parallel P] [--seed S] [--out DIR]");
             return false;
         }
         static bool Int(string v, int min, int max, out int n) =>
             int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n >= min && n <= max;
     }
+
+    /// <summary>What the N decks are, for the table and the plot.</summary>
+    internal static string DecksLabel(Options o) =>
+        o.Modelled ? "modelled decks (player progress)"
+        : o.DeckLevel > 0 ? $"random decks at card level {o.DeckLevel.ToString(CultureInfo.InvariantCulture)}" : "random decks";
 
     internal static List<int>? ParseLevels(string value)
     {

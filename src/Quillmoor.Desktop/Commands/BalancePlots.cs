@@ -13,7 +13,7 @@ internal static class BalancePlots
     private static readonly SKColor START = new(0x2E, 0x86, 0xDE);
     private static readonly SKColor RANDOM = new(0xE6, 0x7E, 0x22);
 
-    public static byte[] WinRateByLevel(IReadOnlyList<BalanceCommand.LevelSummary> levels, int deckLevel)
+    public static byte[] WinRateByLevel(IReadOnlyList<BalanceCommand.LevelSummary> levels, string decksLabel)
     {
         return Draw(WIDTH, HEIGHT, (c, font) =>
         {
@@ -22,18 +22,40 @@ internal static class BalancePlots
             RateAxis(c, font, plot, vertical: true);
             int n = Math.Max(1, levels.Count);
             float step = plot.Width / n;
+            // The milestones (every tenth level) stand on a band, and the curve's bounds are dashed:
+            // no level from 11 to 39 should sit above 95 % or below 40 %.
+            using var band = new SKPaint { Color = new SKColor(0xF3, 0xE9, 0xD2) };
+            for (int i = 0; i < levels.Count; i++)
+                if (IsMilestone(levels[i].Level)) c.DrawRect(plot.Left + step * i, plot.Top, step, plot.Height, band);
+            using var bound = new SKPaint { Color = new SKColor(0x99, 0x99, 0x99), StrokeWidth = 2, PathEffect = SKPathEffect.CreateDash(new[] { 10f, 8f }, 0) };
+            foreach (double rate in new[] { 0.40, 0.95 })
+            {
+                float y = plot.Bottom - (float)rate * plot.Height;
+                c.DrawLine(plot.Left, y, plot.Right, y, bound);
+            }
             for (int i = 0; i < levels.Count; i++)
             {
                 float x = plot.Left + step * (i + 0.5f);
                 Series(c, plot, x - step * 0.15f, levels[i].Start, START);
                 Series(c, plot, x + step * 0.15f, levels[i].Random, RANDOM);
-                if (levels.Count <= 26 || i % 2 == 0)
-                    Text(c, font, levels[i].Level.ToString(CultureInfo.InvariantCulture), x, plot.Bottom + 30, 20, SKTextAlign.Center);
+                int level = levels[i].Level;
+                if (levels.Count <= 26 || level == 1 || level % 5 == 0 || level > ConstantHelper.LAST_NORMAL_LEVEL_INDEX || level < 0)
+                    Text(c, font, LevelName(level), x, plot.Bottom + 30, 20, SKTextAlign.Center);
             }
-            Text(c, font, "level", plot.Right, HEIGHT - 25, 24, SKTextAlign.Right);
-            Legend(c, font, plot, ("starting deck", START), (deckLevel > 0 ? $"random decks at card level {deckLevel}" : "random decks", RANDOM));
+            Text(c, font, levels.Any(l => l.Level > ConstantHelper.LAST_NORMAL_LEVEL_INDEX || l.Level < 0) ? "level (F the final level, A the arena)" : "level",
+                plot.Right, HEIGHT - 25, 24, SKTextAlign.Right);
+            Legend(c, font, plot, ("starting deck", START), (decksLabel, RANDOM));
         });
     }
+
+    private static bool IsMilestone(int level) => level > 0 && level <= ConstantHelper.LAST_NORMAL_LEVEL_INDEX && level % 10 == 0;
+
+    private static string LevelName(int level) => level switch
+    {
+        ConstantHelper.FINAL_LEVEL_INDEX => "F",
+        Constant.Level.ArenaLevelIndex => "A",
+        _ => level.ToString(CultureInfo.InvariantCulture),
+    };
 
     public static byte[] CardRates(IReadOnlyList<MinionWinRate> rates)
     {

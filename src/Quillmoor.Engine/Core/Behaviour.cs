@@ -85,6 +85,15 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Scheduler.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartRoutine(IEnumerator)"/> does, in the handle
+    /// <paramref name="reuse"/> when that is a finished routine of this behaviour, so a behaviour
+    /// that starts the same kind of routine again and again keeps one handle. Only the caller may
+    /// still hold that handle: whoever else kept it would see it running again. Any other handle
+    /// (null, running, another behaviour's) is left alone and a new one is returned.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, Routine? reuse) => Runtime.Scheduler.Start(this, routine, reuse);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null) Runtime.Scheduler.Stop(routine);

@@ -20,6 +20,7 @@ public abstract class Component : EngineObject
     public List<T> GetComponents<T>() where T : class => gameObject.GetComponents<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public void GetComponentsInChildren<T>(List<T> result, bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren(result, includeInactive);
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
     public bool CompareTag(string value) => gameObject.CompareTag(value);
 }

@@ -113,6 +113,13 @@ public sealed class GameObject : EngineObject
         return result;
     }
 
+    /// <summary>The same as <see cref="GetComponentsInChildren{T}(bool)"/>, into a list the caller owns (cleared first).</summary>
+    public void GetComponentsInChildren<T>(List<T> result, bool includeInactive = false) where T : class
+    {
+        result.Clear();
+        CollectInChildren(result, includeInactive);
+    }
+
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = transform; t is not null; t = t.parent)

@@ -98,16 +98,36 @@ internal sealed class Scheduler
 
     public int Count { get; private set; }
 
-    public Routine Start(Behaviour owner, IEnumerator body)
+    public Routine Start(Behaviour owner, IEnumerator body, Routine? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner);
         if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy)
         {
             m_runtime.LogError($"Routine {body.GetType().Name} could not start: '{owner.name}' is inactive. Activate the object before starting routines on it.");
-            r.IsDone = true;
-            r.WasStopped = true;
-            return r;
+            var refused = new Routine(owner);
+            refused.IsDone = true;
+            refused.WasStopped = true;
+            return refused;
+        }
+        Routine r;
+        if (reuse is not null && reuse.IsDone && ReferenceEquals(reuse.Owner, owner))
+        {
+            // The handle looks as a new one would. Its version is kept, not reset, so queue
+            // entries and timers left from its last run stay stale.
+            r = reuse;
+            r.IsDone = false;
+            r.WasStopped = false;
+            r.Kind = WaitKind.None;
+            r.WaitObject = null;
+            r.WaitTarget = 0;
+            r.YieldFrame = 0;
+            r.YieldSeq = 0;
+            r.CheckedPass = 0;
+            r.Waiters = null;
+        }
+        else
+        {
+            r = new Routine(owner);
         }
         owner.m_routines.Add(r);
         Count++;

@@ -37,6 +37,11 @@ public class GamePiece : Behaviour
     private Routine? m_moveRoutine;
     private Board? m_board;
 
+    // A piece moves many times in its life (swaps, falls, shuffles): one movement and one
+    // routine handle serve them all, so a move makes nothing new.
+    private Movement? m_movement;
+    private Routine? m_moveHandle;
+
     public Board? board => m_board;
 
     public void Init(Board board) => m_board = board;
@@ -53,7 +58,10 @@ public class GamePiece : Behaviour
     public void Move(int destX, int destY, float timeToMove)
     {
         if (m_isMoving) return;
-        m_moveRoutine = StartRoutine(MoveRoutine(new Vector3(destX, destY, 0f), timeToMove));
+        var movement = m_movement ??= new Movement(this);
+        movement.Begin(new Vector3(destX, destY, 0f), timeToMove);
+        m_moveRoutine = StartRoutine(movement, m_moveHandle);
+        m_moveHandle = m_moveRoutine;
     }
 
     /// <summary>
@@ -75,27 +83,57 @@ public class GamePiece : Behaviour
         m_isMoving = false;
     }
 
-    private IEnumerator MoveRoutine(Vector3 destination, float timeToMove)
+    /// <summary>
+    /// One movement to a cell, stepped once a frame as a routine: the eased path from where the
+    /// piece is drawn when it starts, ending on the cell (and claiming it) once within 0.01 of it.
+    /// </summary>
+    private sealed class Movement : IEnumerator
     {
-        var start = transform.position;
-        m_isMoving = true;
-        float elapsed = 0f;
-        while (true)
+        private readonly GamePiece m_piece;
+        private Vector3 m_start;
+        private Vector3 m_destination;
+        private float m_timeToMove;
+        private float m_elapsed;
+        private bool m_begun;
+
+        public Movement(GamePiece piece) => m_piece = piece;
+
+        public object? Current => null;
+
+        public void Begin(Vector3 destination, float timeToMove)
         {
-            if (Vector3.Distance(transform.position, destination) < 0.01f)
-            {
-                m_isMoving = false;
-                m_moveRoutine = null;
-                if (m_board is not null) m_board.PlaceGamePiece(this, (int)destination.X, (int)destination.Y);
-                else transform.position = destination;
-                yield break;
-            }
-            elapsed += Time.deltaTime;
-            float t = timeToMove > 0f ? Math.Clamp(elapsed / timeToMove, 0f, 1f) : 1f;
-            t = Ease(interpolation, t);
-            transform.position = start + (destination - start) * t;
-            yield return null;
+            m_destination = destination;
+            m_timeToMove = timeToMove;
+            m_begun = false;
         }
+
+        public bool MoveNext()
+        {
+            var piece = m_piece;
+            var transform = piece.transform;
+            if (!m_begun)
+            {
+                m_begun = true;
+                m_start = transform.position;
+                piece.m_isMoving = true;
+                m_elapsed = 0f;
+            }
+            if (Vector3.Distance(transform.position, m_destination) < 0.01f)
+            {
+                piece.m_isMoving = false;
+                piece.m_moveRoutine = null;
+                if (piece.m_board is not null) piece.m_board.PlaceGamePiece(piece, (int)m_destination.X, (int)m_destination.Y);
+                else transform.position = m_destination;
+                return false;
+            }
+            m_elapsed += Time.deltaTime;
+            float t = m_timeToMove > 0f ? Math.Clamp(m_elapsed / m_timeToMove, 0f, 1f) : 1f;
+            t = Ease(piece.interpolation, t);
+            transform.position = m_start + (m_destination - m_start) * t;
+            return true;
+        }
+
+        public void Reset() => m_begun = false;
     }
 
     /// <summary>The eased fraction of a movement at linear fraction <paramref name="t"/>.</summary>

@@ -145,8 +145,11 @@ public sealed partial class GManager
         var menu = GameMenu.Instance;
         if (levels.IsArena())
         {
-            if (!practice && m_isWinner) ArenaManager.Instance.UpdateWin();
-            else if (!practice) ArenaManager.Instance.UpdateLose();
+            if (!practice)
+            {
+                if (Runtime.GetService<IArenaBattles>() is { } arena) arena.ReportResult(m_isWinner);
+                else LogHelper.LogWarning("An arena battle ended, but this game has no arena to report it to.");
+            }
             Ending = LevelEnding.Arena;
             if (menu is not null) menu.ShowArenaPanel(m_isWinner);
             levels.CleanCurrentLevel();
@@ -266,7 +269,14 @@ public sealed partial class GManager
 
     public void CleanReward() => reward = new Reward();
 
-    public List<BattleCard>? GetPlayerDeck() => DeckManager.Instance.GetPlayerDeck();
+    /// <summary>The player's side: the dealt arena deck in an arena battle that has one, else the main deck.</summary>
+    public List<BattleCard>? GetPlayerDeck()
+    {
+        if (LevelManager.Instance.IsArena() && DeckManager.Instance.runDeck is null
+            && Runtime.GetService<IArenaBattles>()?.GetBattleDeck() is { } arenaDeck)
+            return arenaDeck;
+        return DeckManager.Instance.GetPlayerDeck();
+    }
 }
 
 public enum LevelPhase

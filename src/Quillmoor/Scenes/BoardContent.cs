@@ -95,8 +95,8 @@ public static class BoardContent
 
     public static void ConfigureEffects(ParticleManager particles)
     {
-        particles.clearFXPrefab = new EffectKind("ClearFX", PieceEffect);
-        particles.bombFXPrefab = new EffectKind("BombFX", PieceEffect);
+        particles.clearFXPrefab = new EffectKind("ClearFX", PieceEffect, LookOf);
+        particles.bombFXPrefab = new EffectKind("BombFX", PieceEffect, LookOf);
         particles.breakFXPrefab = new EffectKind("BreakFX", go => TileEffect(go, big: false));
         particles.doubleBreakFXPrefab = new EffectKind("DoubleBreakFX", go => TileEffect(go, big: true));
     }
@@ -112,6 +112,14 @@ public static class BoardContent
         if (piece is Bomb bomb && BlastOf(bomb.bombType) is { } blast) Effects.AddBombBlast(go, blast, value);
         else Effects.AddPiecePop(go, value);
         return Player(go);
+    }
+
+    /// <summary>What <see cref="PieceEffect"/> reads of a piece: its colour and, for a bomb, its blast.</summary>
+    private static int LookOf(GamePiece? piece)
+    {
+        int value = piece is null ? (int)MatchValue.None : (int)piece.matchValue;
+        int blast = piece is Bomb bomb && BlastOf(bomb.bombType) is { } b ? 1 + (int)b : 0;
+        return blast * 1000 + value;
     }
 
     private static ParticlePlayer TileEffect(GameObject go, bool big)

@@ -33,7 +33,9 @@ public static class LevelSimulation
     }
 
     /// <param name="deckLevel">The level the deck's cards play at (an upgraded collection); 0 keeps the collection's.</param>
-    public static Result Run(HeadlessHost host, int levelIndex, IReadOnlyList<string>? deck, double limitSeconds = LIMIT_SECONDS, int deckLevel = 0)
+    /// <param name="cardLevels">Each deck card's own level, slot by slot (a modelled collection); overrides <paramref name="deckLevel"/>.</param>
+    public static Result Run(HeadlessHost host, int levelIndex, IReadOnlyList<string>? deck, double limitSeconds = LIMIT_SECONDS, int deckLevel = 0,
+        IReadOnlyList<int>? cardLevels = null)
     {
         var rt = host.Runtime;
         rt.MakeCurrent();
@@ -41,7 +43,13 @@ public static class LevelSimulation
             foreach (var key in deck)
                 if (!DeckManager.Instance.AllCardsDictionary.ContainsKey(key))
                     throw new ArgumentException($"No card with key '{key}' in the catalogue.");
-        if (deckLevel > 0) RaiseDeckLevel(deck, deckLevel);
+        if (cardLevels is not null)
+        {
+            if (deck is null || deck.Count != cardLevels.Count)
+                throw new ArgumentException("Card levels need a deck with one level per card.");
+            SetCardLevels(deck, cardLevels);
+        }
+        else if (deckLevel > 0) RaiseDeckLevel(deck, deckLevel);
         GameRoot.Wire(rt, new LaunchOptions { Scene = Constant.Scene.Game, Level = levelIndex, Deck = deck ?? Array.Empty<string>() },
             r => r.SetService(new LevelAutoPlay()));
         var levels = LevelManager.Instance;
@@ -55,6 +63,19 @@ public static class LevelSimulation
         var winner = !ended ? BattleTurn.None : loop.IsWinner ? BattleTurn.Player : BattleTurn.Opponent;
         int turns = BattleManager.Exists ? BattleManager.Instance.turnCount : 0;
         return new Result(levelIndex, rt.Options.Seed, winner, loop.IsWinner ? loop.StarsWon : 0, loop.FinalScore, turns, rt.Time, loop.FinalDamage, !ended);
+    }
+
+    /// <summary>Owns each deck card at its own level (at least 1, at most the card's top level).</summary>
+    private static void SetCardLevels(IReadOnlyList<string> deck, IReadOnlyList<int> levels)
+    {
+        var decks = DeckManager.Instance;
+        if (decks.mainDeck.Count == 0) decks.Init();
+        for (int i = 0; i < deck.Count; i++)
+        {
+            var card = decks.AllCardsDictionary[deck[i]];
+            if (decks.GetCardQuantity(card) == 0) decks.AddCardQuantity(card, 1);
+            if (decks.PlayerCards.TryGetValue(card, out var info)) info.level = Math.Clamp(levels[i], 1, CardRules.GetTopLevel(card.Rarity));
+        }
     }
 
     /// <summary>Owns the deck's cards at the given level (capped at each card's top level by the battle).</summary>

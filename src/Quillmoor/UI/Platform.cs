@@ -181,26 +181,3 @@ public sealed class AdsManager : Singleton<AdsManager>
         }
     }
 }
-
-/// <summary>The arena's result bookkeeping the level needs: a battle won or lost moves the run on.</summary>
-public sealed class ArenaManager : Singleton<ArenaManager>
-{
-    public const int PERFECT_RUN_STAGE = 5;
-
-    public int Stage => DataManager.Instance.ArenaCurrentRun;
-
-    public void UpdateWin()
-    {
-        var data = DataManager.Instance;
-        data.ArenaCurrentRun = data.ArenaCurrentRun + 1;
-        data.ArenaStatus = data.ArenaCurrentRun > PERFECT_RUN_STAGE ? ArenaStatus.End : ArenaStatus.Running;
-        data.ArenaFailAt = -1;
-    }
-
-    public void UpdateLose()
-    {
-        var data = DataManager.Instance;
-        data.ArenaStatus = ArenaStatus.End;
-        data.ArenaFailAt = data.ArenaCurrentRun;
-    }
-}

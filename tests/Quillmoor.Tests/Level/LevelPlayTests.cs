@@ -36,6 +36,19 @@ public class LevelPlayTests
     }
 
     [Fact]
+    public void A_modelled_deck_plays_each_card_at_its_own_level_capped_at_its_top()
+    {
+        string[] deck = { "5008", "3005", "1008", "3007" };
+        var host = GameRoot.CreateHost(3, o => o.Content = FolderContent.FindDefault(), LevelSimulation.FRAME_TIME);
+        LevelSimulation.Run(host, 1, deck, 600, 0, new[] { 2, 1, 9, 5 });
+        // The epic boss stops at its top level, 3.
+        Assert.Equal(new[] { 2, 1, 3, 5 }, BattleManager.Instance.playerFirst.minions.Select(m => m.level));
+
+        var other = GameRoot.CreateHost(3, o => o.Content = FolderContent.FindDefault(), LevelSimulation.FRAME_TIME);
+        Assert.Throws<ArgumentException>(() => LevelSimulation.Run(other, 1, deck, 600, 0, new[] { 2, 1 }));
+    }
+
+    [Fact]
     public void A_seeded_level_repeats_exactly()
     {
         var a = LevelSimulation.Run(5, 77);
