@@ -43,6 +43,7 @@ public static class TutorialPanelFactory
         tutorial.currentLevelIndex ??= static () => LevelManager.Exists ? LevelManager.Instance.GetCurrentLevelIndex() : int.MinValue;
         tutorial.panelHost ??= static () => GlobalMenu.Instance;
         tutorial.isUnattended ??= static () => Runtime.Current.GetService<LevelAutoPlay>() is not null
+            || Runtime.Current.GetService<NoLessons>() is not null
             || (Runtime.Current.GetService<LaunchOptions>()?.BotPlaysPlayer ?? false);
         tutorial.decorationNames ??= TutorialContent.DecorationNames;
         tutorial.fire ??= BoardContent.PieceKindFor(MatchValue.Fire);

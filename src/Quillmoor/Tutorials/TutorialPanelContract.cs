@@ -23,3 +23,11 @@ public interface ITutorialPanelHost
 
     void HideTutorialPanel();
 }
+
+/// <summary>
+/// A marker service: when registered, no level lesson starts (tools that drive a level
+/// themselves, such as frame measurements, measure the level and not its lesson).
+/// </summary>
+public sealed class NoLessons
+{
+}
