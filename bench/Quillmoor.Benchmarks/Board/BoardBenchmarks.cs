@@ -11,6 +11,7 @@ public class BoardBenchmarks
     private Quillmoor.Boards.Board m_board = null!;
     private readonly List<GamePiece> m_matches = new(64);
     private System.Random m_picker = null!;
+    private readonly MoveList m_moves = new();
 
     [GlobalSetup]
     public void Setup()
@@ -47,14 +48,17 @@ public class BoardBenchmarks
         return m_board.Deadlock!.GetAvailableMove(m_board.AllGamePieces, 3).Count;
     }
 
-    /// <summary>One random valid swap, from the swap routine's start to a settled board, with every frame it takes.</summary>
+    /// <summary>
+    /// One random valid swap, from the swap routine's start to a settled board, with every frame it
+    /// takes. The swap is picked from a kept move list, so what is measured is the swap and its settle.
+    /// </summary>
     [Benchmark]
     public long SwapResolvedToSettledBoard()
     {
         var runtime = m_host.Runtime;
         runtime.MakeCurrent();
-        var moves = m_board.Deadlock!.GetAvailableMove(m_board.AllGamePieces, 3);
-        var move = moves[m_picker.Next(moves.Count)];
+        m_board.Deadlock!.GetAvailableMove(m_board.AllGamePieces, 3, m_moves);
+        var move = m_moves.moves[m_picker.Next(m_moves.Count)];
         var tiles = m_board.AllTiles;
         m_board.StartRoutine(m_board.SwitchTilesRoutine(tiles[move.piece.xIndex, move.piece.yIndex]!, tiles[move.unmatchedPiece.xIndex, move.unmatchedPiece.yIndex]!));
         long frames = 0;

@@ -42,56 +42,79 @@ public partial class Board
     public List<GamePiece> GetRowPieces(int row)
     {
         var result = new List<GamePiece>();
-        if (row < 0 || row >= height) return result;
-        for (int x = 0; x < width; x++)
-            if (m_allGamePieces[x, row] is { } piece) result.Add(piece);
+        AddRowPieces(row, result);
         return result;
+    }
+
+    private void AddRowPieces(int row, List<GamePiece> into)
+    {
+        if (row < 0 || row >= height) return;
+        for (int x = 0; x < width; x++)
+            if (m_allGamePieces[x, row] is { } piece) into.Add(piece);
     }
 
     public List<GamePiece> GetColumnPieces(int column)
     {
         var result = new List<GamePiece>();
-        if (column < 0 || column >= width) return result;
-        for (int y = 0; y < height; y++)
-            if (m_allGamePieces[column, y] is { } piece) result.Add(piece);
+        AddColumnPieces(column, result);
         return result;
+    }
+
+    private void AddColumnPieces(int column, List<GamePiece> into)
+    {
+        if (column < 0 || column >= width) return;
+        for (int y = 0; y < height; y++)
+            if (m_allGamePieces[column, y] is { } piece) into.Add(piece);
     }
 
     /// <summary>The visible cells within <paramref name="offset"/> of (x, y), its own cell included.</summary>
     public List<GamePiece> GetAdjacentPieces(int x, int y, int offset = 1)
     {
         var result = new List<GamePiece>();
+        AddAdjacentPieces(x, y, offset, result);
+        return result;
+    }
+
+    private void AddAdjacentPieces(int x, int y, int offset, List<GamePiece> into)
+    {
         for (int i = x - offset; i <= x + offset; i++)
             for (int j = y - offset; j <= y + offset; j++)
-                if (IsWithinBounds(i, j) && m_allGamePieces[i, j] is { } piece) result.Add(piece);
-        return result;
+                if (IsWithinBounds(i, j) && m_allGamePieces[i, j] is { } piece) into.Add(piece);
     }
 
     /// <summary>What the bombs among <paramref name="pieces"/> hit, without collectibles that bombs pass by.</summary>
     public List<GamePiece> GetBombedPieces(List<GamePiece> pieces)
     {
         var result = new List<GamePiece>();
-        foreach (var piece in pieces)
-        {
-            if (piece is not Bomb bomb) continue;
-            var hit = bomb.bombType switch
-            {
-                BombType.Column => GetColumnPieces(bomb.xIndex),
-                BombType.Row => GetRowPieces(bomb.yIndex),
-                BombType.Adjacent => GetAdjacentPieces(bomb.xIndex, bomb.yIndex, 1),
-                _ => null,
-            };
-            UnionInto(result, hit);
-            result = RemoveCollectibles(result);
-        }
+        GetBombedPieces(pieces, result, new List<GamePiece>());
         return result;
+    }
+
+    /// <summary>The same as <see cref="GetBombedPieces(List{GamePiece})"/>, into lists the caller owns (<paramref name="hit"/> is scratch).</summary>
+    internal void GetBombedPieces(List<GamePiece> pieces, List<GamePiece> result, List<GamePiece> hit)
+    {
+        result.Clear();
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            if (pieces[i] is not Bomb bomb) continue;
+            hit.Clear();
+            switch (bomb.bombType)
+            {
+                case BombType.Column: AddColumnPieces(bomb.xIndex, hit); break;
+                case BombType.Row: AddRowPieces(bomb.yIndex, hit); break;
+                case BombType.Adjacent: AddAdjacentPieces(bomb.xIndex, bomb.yIndex, 1, hit); break;
+            }
+            UnionInto(result, hit);
+            RemoveCollectibles(result);
+        }
     }
 
     /// <summary><paramref name="bombedPieces"/> without the collectibles that bombs may not clear.</summary>
     public List<GamePiece> RemoveCollectibles(List<GamePiece> bombedPieces)
     {
-        foreach (var collectible in FindAllCollectibles())
-            if (!collectible.clearedByBomb) bombedPieces.Remove(collectible);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                if (m_allGamePieces[x, y] is Collectible { clearedByBomb: false } collectible) bombedPieces.Remove(collectible);
         return bombedPieces;
     }
 
@@ -102,26 +125,37 @@ public partial class Board
     /// </summary>
     public List<GamePiece> GetRainbowMatches(GamePiece rainbowPiece, GamePiece normalPiece)
     {
+        var result = new List<GamePiece>();
+        GetRainbowMatches(rainbowPiece, normalPiece, result);
+        return result;
+    }
+
+    private void GetRainbowMatches(GamePiece rainbowPiece, GamePiece normalPiece, List<GamePiece> into)
+    {
         rainbowPiece.matchValue = normalPiece.matchValue;
         if (normalPiece is Collectible collectible)
         {
             collectible.SwipeRequiredAmount = 0;
-            var result = new List<GamePiece>();
-            foreach (var c in FindAllCollectiblesOfType(collectible.type)) result.Add(c);
-            if (!ContainsRef(result, rainbowPiece)) result.Add(rainbowPiece);
-            return result;
+            foreach (var c in FindAllCollectiblesOfType(collectible.type)) into.Add(c);
+            if (!ContainsRef(into, rainbowPiece)) into.Add(rainbowPiece);
+            return;
         }
-        return FindAllMatchValue(normalPiece.matchValue);
+        AddAllMatchValue(normalPiece.matchValue, into);
     }
 
     /// <summary>Every piece of the whole grid, buffer rows included, each once.</summary>
     internal List<GamePiece> GetAllPiecesOfGrid()
     {
         var result = new List<GamePiece>();
+        AddAllPiecesOfGrid(result);
+        return result;
+    }
+
+    private void AddAllPiecesOfGrid(List<GamePiece> into)
+    {
         for (int x = 0; x < width; x++)
             for (int y = 0; y < m_trueHeight; y++)
-                if (m_allGamePieces[x, y] is { } piece && !ContainsRef(result, piece)) result.Add(piece);
-        return result;
+                if (m_allGamePieces[x, y] is { } piece && !ContainsRef(into, piece)) into.Add(piece);
     }
 
     /// <summary>Turns one random piece of the element's colour (never a bomb) into a random row, column or adjacent bomb.</summary>

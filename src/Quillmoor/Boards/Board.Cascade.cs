@@ -28,36 +28,81 @@ public partial class Board
     /// <summary>Clear steps until no run is left, each scored one step higher; a deadlocked result is shuffled.</summary>
     public IEnumerator ClearAndRefillBoardRoutine(List<GamePiece> pieces)
     {
+        var lists = RentCascadeLists();
         var matches = pieces;
         do
         {
             m_scoreMultiplier++;
-            yield return ClearAndCollapseRoutine(matches);
+            yield return ClearAndCollapseRoutine(matches, lists);
             yield return null;
-            yield return RefillRoutine();
-            if (m_boardCollectibles is not null) ReplaceCollectibleWithDust(FindCollectiblesAt(0, true));
-            matches = FindAllMatches();
-            yield return new WaitForSeconds(0.11f);
+            // The refill step, as RefillRoutine does it.
+            FillBoard(fillYOffset, fillMoveTime, initialFill: false);
+            yield return null;
+            if (m_boardCollectibles is not null)
+            {
+                FindCollectiblesAt(0, true, lists.dust);
+                ReplaceCollectibleWithDust(lists.dust);
+            }
+            FindAllMatches(lists.matches);
+            matches = lists.matches;
+            yield return s_afterRefillWait;
         }
         while (matches.Count > 0);
 
         if (m_boardDeadlock is not null && m_boardDeadlock.IsDeadlocked(m_allGamePieces, 3))
         {
             yield return ShuffleBoardRoutine();
-            yield return new WaitForSeconds(0.1f);
+            yield return s_tenthWait;
         }
+        m_spareCascadeLists.Push(lists);
     }
+
+    // Waits never change, so one of each serves every board.
+    private static readonly WaitForSeconds s_tenthWait = new(0.1f);
+    private static readonly WaitForSeconds s_afterRefillWait = new(0.11f);
+    private static readonly WaitForSeconds s_afterClearWait = new(0.25f);
+    private static readonly WaitForSeconds s_afterCollapseWait = new(0.2f);
+
+    /// <summary>
+    /// The lists one clear-and-refill works in. Each running clear-and-refill has its own (a
+    /// shuffle inside one starts another); they go back to the board when it ends.
+    /// </summary>
+    private sealed class CascadeLists
+    {
+        public readonly List<GamePiece> matches = new(64);
+        public readonly List<GamePiece> all = new(64);
+        public readonly List<GamePiece> bombed = new(64);
+        public readonly List<GamePiece> hit = new(16);
+        public readonly List<GamePiece> moving = new(64);
+        public readonly List<int> columns = new(16);
+        public readonly List<Collectible> dust = new(8);
+    }
+
+    private readonly Stack<CascadeLists> m_spareCascadeLists = new();
+
+    private CascadeLists RentCascadeLists() => m_spareCascadeLists.Count > 0 ? m_spareCascadeLists.Pop() : new CascadeLists();
 
     /// <summary>One clear step: expand by bombs, clear, score, break tiles, hand the pieces to the battle, collapse.</summary>
     public IEnumerator ClearAndCollapseRoutine(List<GamePiece> pieces)
     {
-        LogFile("Clear routine started for piece count : " + pieces.Count + ".");
-        var movingPieces = new List<GamePiece>();
-        yield return new WaitForSeconds(0.1f);
+        var lists = RentCascadeLists();
+        yield return ClearAndCollapseRoutine(pieces, lists);
+        m_spareCascadeLists.Push(lists);
+    }
 
-        var all = ExpandByBombs(pieces, out var bombedPieces);
+    private IEnumerator ClearAndCollapseRoutine(List<GamePiece> pieces, CascadeLists lists)
+    {
+        LogFile("Clear routine started for piece count : ", pieces.Count, ".");
+        var movingPieces = lists.moving;
+        movingPieces.Clear();
+        yield return s_tenthWait;
+
+        var all = lists.all;
+        var bombedPieces = lists.bombed;
+        ExpandByBombs(pieces, all, bombedPieces, lists.hit);
         LogFile("Collapsing column.");
-        var columnsToCollapse = GetColumns(all);
+        var columnsToCollapse = lists.columns;
+        GetColumns(all, columnsToCollapse);
         ClearPieceAt(all, bombedPieces);
         BreakTileAt(all);
         LaunchAttackWithEnergy(all);
@@ -73,12 +118,12 @@ public partial class Board
             m_targetTileBomb = null;
         }
 
-        yield return new WaitForSeconds(0.25f);
-        UnionInto(movingPieces, CollapseColumn(columnsToCollapse));
+        yield return s_afterClearWait;
+        CollapseColumns(columnsToCollapse, movingPieces);
         LogFile("Check if column is collapsed.");
         while (!IsCollapsed(movingPieces)) yield return null;
         LogFile("Collapsed done.");
-        yield return new WaitForSeconds(0.2f);
+        yield return s_afterCollapseWait;
         yield return null;
     }
 
@@ -89,20 +134,28 @@ public partial class Board
     public List<GamePiece> ExpandByBombs(List<GamePiece> pieces, out List<GamePiece> bombedPieces)
     {
         var all = new List<GamePiece>(pieces.Count + 16);
+        bombedPieces = new List<GamePiece>();
+        ExpandByBombs(pieces, all, bombedPieces, new List<GamePiece>());
+        return all;
+    }
+
+    /// <summary>The same as <see cref="ExpandByBombs(List{GamePiece}, out List{GamePiece})"/>, into lists the caller owns (<paramref name="hit"/> is scratch).</summary>
+    internal void ExpandByBombs(List<GamePiece> pieces, List<GamePiece> all, List<GamePiece> bombedPieces, List<GamePiece> hit)
+    {
+        all.Clear();
         foreach (var p in pieces)
             if (p is not null && !ContainsRef(all, p)) all.Add(p);
-        bombedPieces = GetBombedPieces(all);
+        GetBombedPieces(all, bombedPieces, hit);
         UnionInto(all, bombedPieces);
         LogFile("Searching for bomb.");
         int previous;
         do
         {
             previous = all.Count;
-            bombedPieces = GetBombedPieces(all);
+            GetBombedPieces(all, bombedPieces, hit);
             UnionInto(all, bombedPieces);
         }
         while (all.Count != previous);
-        return all;
     }
 
     public IEnumerator RefillRoutine()
@@ -151,6 +204,13 @@ public partial class Board
     public List<GamePiece> CollapseColumn(int column, float collapseTime = 0.1f)
     {
         var moved = new List<GamePiece>();
+        CollapseColumn(column, collapseTime, moved);
+        return moved;
+    }
+
+    /// <summary>The same as <see cref="CollapseColumn(int, float)"/>, adding the moved pieces to <paramref name="moved"/> (each once).</summary>
+    private void CollapseColumn(int column, float collapseTime, List<GamePiece> moved)
+    {
         for (int y = 0; y < m_trueHeight - 1; y++)
         {
             if (m_allGamePieces[column, y] is not null) continue;
@@ -167,24 +227,34 @@ public partial class Board
                 break;
             }
         }
-        return moved;
     }
 
     public List<GamePiece> CollapseColumn(List<int> columnsToCollapse)
     {
         var moved = new List<GamePiece>();
-        foreach (int column in columnsToCollapse)
-            UnionInto(moved, CollapseColumn(column));
+        CollapseColumns(columnsToCollapse, moved);
         return moved;
+    }
+
+    private void CollapseColumns(List<int> columnsToCollapse, List<GamePiece> moved)
+    {
+        foreach (int column in columnsToCollapse)
+            CollapseColumn(column, 0.1f, moved);
     }
 
     /// <summary>The distinct columns of the present pieces, in order of first appearance.</summary>
     public List<int> GetColumns(List<GamePiece> pieces)
     {
         var columns = new List<int>();
+        GetColumns(pieces, columns);
+        return columns;
+    }
+
+    private static void GetColumns(List<GamePiece> pieces, List<int> columns)
+    {
+        columns.Clear();
         foreach (var piece in pieces)
             if (piece is not null && !columns.Contains(piece.xIndex)) columns.Add(piece.xIndex);
-        return columns;
     }
 
     /// <summary>False while a present piece is still drawn above its row or right of its column.</summary>

@@ -16,10 +16,16 @@ public partial class Board
     public List<Collectible> FindCollectiblesAt(int row, bool clearedAtBottomOnly)
     {
         var result = new List<Collectible>();
-        if (row < 0 || row >= height) return result;
+        FindCollectiblesAt(row, clearedAtBottomOnly, result);
+        return result;
+    }
+
+    private void FindCollectiblesAt(int row, bool clearedAtBottomOnly, List<Collectible> result)
+    {
+        result.Clear();
+        if (row < 0 || row >= height) return;
         for (int x = 0; x < width; x++)
             if (m_allGamePieces[x, row] is Collectible c && (!clearedAtBottomOnly || c.clearedAtBottom)) result.Add(c);
-        return result;
     }
 
     public List<Collectible> FindAllCollectibles()

@@ -8,6 +8,12 @@ public partial class Board
 {
     internal static void LogFile(string message) => LogHelper.LogDebugFile(message);
 
+    /// <summary>A file log line with a count in it, put together only when the log keeps such lines.</summary>
+    internal static void LogFile(string before, int count, string after)
+    {
+        if (LogHelper.KeepsDebugLines) LogHelper.LogDebugFile(before + count + after);
+    }
+
     internal static void LogWarning(string message) => LogHelper.LogWarning(message);
 
     /// <summary>The game around the board; the scene that builds the board wires it.</summary>

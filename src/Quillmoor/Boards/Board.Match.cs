@@ -69,11 +69,36 @@ public partial class Board
     /// <summary>The horizontal runs through a cell joined with its vertical runs; the cell's piece first.</summary>
     public List<GamePiece> FindAllMatchesAt(int x, int y, int minLength)
     {
-        var horizontal = FindHorizontalMatches(x, y, minLength);
-        var vertical = FindVerticalMatches(x, y, minLength);
-        var result = horizontal ?? new List<GamePiece>();
-        if (vertical is not null) UnionInto(result, vertical);
+        var result = new List<GamePiece>();
+        FindAllMatchesAt(x, y, minLength, result);
         return result;
+    }
+
+    /// <summary>The same as <see cref="FindAllMatchesAt(int, int, int)"/>, written into a list the caller owns.</summary>
+    internal void FindAllMatchesAt(int x, int y, int minLength, List<GamePiece> result)
+    {
+        result.Clear();
+        AddLineMatches(result, x, y, 1, 0, minLength);
+        AddLineMatches(result, x, y, 0, 1, minLength);
+    }
+
+    /// <summary>Joins the run through a cell in one line (the start, then forward, then backward) when it is long enough.</summary>
+    private void AddLineMatches(List<GamePiece> into, int x, int y, int dx, int dy, int minLength)
+    {
+        if (!IsWithinBounds(x, y)) return;
+        var start = m_allGamePieces[x, y];
+        if (start is null) return;
+        int forward = RunLength(start, x, y, dx, dy);
+        int backward = RunLength(start, x, y, -dx, -dy);
+        if (1 + forward + backward < minLength || (forward == 0 && backward == 0)) return;
+        AddOnce(into, start);
+        for (int i = 1; i <= forward; i++) AddOnce(into, m_allGamePieces[x + i * dx, y + i * dy]!);
+        for (int i = 1; i <= backward; i++) AddOnce(into, m_allGamePieces[x - i * dx, y - i * dy]!);
+    }
+
+    private static void AddOnce(List<GamePiece> into, GamePiece piece)
+    {
+        if (!ContainsRef(into, piece)) into.Add(piece);
     }
 
     public List<GamePiece> FindAllMatchesAt(List<GamePiece?> pieces, int minLength)
@@ -146,10 +171,15 @@ public partial class Board
     public List<GamePiece> FindAllMatchValue(MatchValue value)
     {
         var result = new List<GamePiece>();
+        AddAllMatchValue(value, result);
+        return result;
+    }
+
+    private void AddAllMatchValue(MatchValue value, List<GamePiece> into)
+    {
         for (int x = 0; x < width; x++)
             for (int y = 0; y < height; y++)
-                if (m_allGamePieces[x, y] is { } piece && piece.matchValue == value) result.Add(piece);
-        return result;
+                if (m_allGamePieces[x, y] is { } piece && piece.matchValue == value) into.Add(piece);
     }
 
     /// <summary>True when the first piece is the junction of a horizontal and a vertical line (L, T, cross).</summary>

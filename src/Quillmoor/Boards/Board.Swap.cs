@@ -55,9 +55,14 @@ public partial class Board
         targetPiece.Move(clickedTile.xIndex, clickedTile.yIndex, swapTime);
         while (clickedPiece.IsMoving() || targetPiece.IsMoving()) yield return null;
 
-        var clickedPieceMatches = FindAllMatchesAt(clickedTile.xIndex, clickedTile.yIndex, 3);
-        var targetPieceMatches = FindAllMatchesAt(targetTile.xIndex, targetTile.yIndex, 3);
-        var colorMatches = GetColorMatches(clickedPiece, targetPiece);
+        // One swap runs at a time (isSwiping), so its lists are the board's own, kept for the next.
+        var lists = m_swapLists ??= new SwapLists();
+        var clickedPieceMatches = lists.clicked;
+        var targetPieceMatches = lists.target;
+        var colorMatches = lists.color;
+        FindAllMatchesAt(clickedTile.xIndex, clickedTile.yIndex, 3, clickedPieceMatches);
+        FindAllMatchesAt(targetTile.xIndex, targetTile.yIndex, 3, targetPieceMatches);
+        GetColorMatches(clickedPiece, targetPiece, colorMatches);
         var swipeablePiece = m_boardCollectibles?.GetSwipeablePiece(clickedPiece, targetPiece);
 
         if (clickedPieceMatches.Count == 0 && targetPieceMatches.Count == 0 && colorMatches.Count == 0 && swipeablePiece is null)
@@ -81,7 +86,7 @@ public partial class Board
         }
         blockInput = true;
         NotifySuccessMove();
-        yield return new WaitForSeconds(swapTime);
+        yield return SwapWait;
 
         var swipeDirection = new Vector2(targetTile.xIndex - clickedTile.xIndex, targetTile.yIndex - clickedTile.yIndex);
         m_clickedTileBomb = DropBomb(clickedTile.xIndex, clickedTile.yIndex, swipeDirection, clickedPieceMatches);
@@ -89,7 +94,9 @@ public partial class Board
         if (m_clickedTileBomb is not null && !IsColorBomb(m_clickedTileBomb)) m_clickedTileBomb.ChangeSprite(targetPiece);
         if (m_targetTileBomb is not null && !IsColorBomb(m_targetTileBomb)) m_targetTileBomb.ChangeSprite(clickedPiece);
 
-        var piecesToClear = new List<GamePiece>(clickedPieceMatches);
+        var piecesToClear = lists.clear;
+        piecesToClear.Clear();
+        piecesToClear.AddRange(clickedPieceMatches);
         UnionInto(piecesToClear, targetPieceMatches);
         UnionInto(piecesToClear, colorMatches);
         if (swipeablePiece is not null && m_boardCollectibles is not null)
@@ -98,7 +105,7 @@ public partial class Board
             if (swipeablePiece.SwipeRequiredAmount <= 0 && !ContainsRef(piecesToClear, swipeablePiece)) piecesToClear.Add(swipeablePiece);
         }
 
-        LogFile("Piece to clear before clear board : " + piecesToClear.Count + ".");
+        LogFile("Piece to clear before clear board : ", piecesToClear.Count, ".");
         yield return StartClearRefillRoutine(piecesToClear);
         while (!m_playerInputEnabled) yield return null;
         isSwiping = false;
@@ -107,12 +114,25 @@ public partial class Board
         StartRoutine(EndTurnRoutine());
     }
 
-    private List<GamePiece> GetColorMatches(GamePiece clickedPiece, GamePiece targetPiece)
+    private void GetColorMatches(GamePiece clickedPiece, GamePiece targetPiece, List<GamePiece> into)
     {
+        into.Clear();
         bool clickedIsColor = IsColorBomb(clickedPiece), targetIsColor = IsColorBomb(targetPiece);
-        if (clickedIsColor && targetIsColor) return GetAllPiecesOfGrid();
-        if (clickedIsColor) return GetRainbowMatches(clickedPiece, targetPiece);
-        if (targetIsColor) return GetRainbowMatches(targetPiece, clickedPiece);
-        return new List<GamePiece>();
+        if (clickedIsColor && targetIsColor) AddAllPiecesOfGrid(into);
+        else if (clickedIsColor) GetRainbowMatches(clickedPiece, targetPiece, into);
+        else if (targetIsColor) GetRainbowMatches(targetPiece, clickedPiece, into);
     }
+
+    private sealed class SwapLists
+    {
+        public readonly List<GamePiece> clicked = new(16);
+        public readonly List<GamePiece> target = new(16);
+        public readonly List<GamePiece> color = new(16);
+        public readonly List<GamePiece> clear = new(32);
+    }
+
+    private SwapLists? m_swapLists;
+    private WaitForSeconds? m_swapWait;
+
+    private WaitForSeconds SwapWait => m_swapWait is { } wait && wait.seconds == swapTime ? wait : m_swapWait = new WaitForSeconds(swapTime);
 }

@@ -171,16 +171,111 @@ public class BoardDeadlock : Behaviour
         return moves;
     }
 
-    /// <summary>True when the visible board offers no move; otherwise the moves are remembered.</summary>
+    /// <summary>
+    /// True when the visible board offers no move; otherwise the moves are remembered in
+    /// <see cref="availableMove"/>. The test after a settle runs every swap, so it searches into
+    /// two kept lists in turn: the one <see cref="availableMove"/> shows is never the one searched.
+    /// </summary>
     public bool IsDeadlocked(GamePiece?[,] allPieces, int listLength = 3)
     {
-        var moves = GetAvailableMove(allPieces, listLength);
-        if (moves.Count == 0)
+        var search = ReferenceEquals(availableMove, m_searchA.moves) ? m_searchB : m_searchA;
+        GetAvailableMove(allPieces, listLength, search);
+        if (search.Count == 0)
         {
             Debug.Log(DEADLOCK_LOG);
             return true;
         }
-        availableMove = moves;
+        availableMove = search.moves;
         return false;
+    }
+
+    private readonly MoveList m_searchA = new(), m_searchB = new();
+
+    /// <summary>The same moves as <see cref="GetAvailableMove(GamePiece?[,], int)"/>, into a kept list.</summary>
+    public void GetAvailableMove(GamePiece?[,] allPieces, int listLength, MoveList into)
+    {
+        into.Clear();
+        int w = allPieces.GetLength(0), h = VisibleHeight(allPieces);
+        for (int x = 0; x < w; x++)
+        {
+            for (int y = 0; y < h; y++)
+            {
+                AddMoveAt(allPieces, x, y, listLength, true, into);
+                AddMoveAt(allPieces, x, y, listLength, false, into);
+                AddRainbowMoveAt(allPieces, x, y, true, into);
+                AddRainbowMoveAt(allPieces, x, y, false, into);
+            }
+        }
+    }
+
+    private void AddMoveAt(GamePiece?[,] allPieces, int x, int y, int listLength, bool checkRow, MoveList into)
+    {
+        if (listLength != 3)
+        {
+            if (GetAvailableMoveAtByWindow(allPieces, x, y, listLength, checkRow) is { } move) into.Add(move);
+            return;
+        }
+        // As GetThreeMoveAt, into a kept move.
+        int dx = checkRow ? 1 : 0, dy = checkRow ? 0 : 1;
+        var a = IsVisible(allPieces, x, y) ? allPieces[x, y] : null;
+        var b = IsVisible(allPieces, x + dx, y + dy) ? allPieces[x + dx, y + dy] : null;
+        var c = IsVisible(allPieces, x + 2 * dx, y + 2 * dy) ? allPieces[x + 2 * dx, y + 2 * dy] : null;
+        if (a is null || b is null || c is null) return;
+        MatchValue va = a.matchValue, vb = b.matchValue, vc = c.matchValue;
+        GamePiece p0, p1, odd;
+        if (va == vb && vb == vc)
+        {
+            if (va == MatchValue.None) return;
+            var line = into.Take(va, c, null!).matchesPieces;
+            line.Add(a);
+            line.Add(b);
+            line.Add(c);
+            return;
+        }
+        if (va == vb) { p0 = a; p1 = b; odd = c; }
+        else if (va == vc) { p0 = a; p1 = c; odd = b; }
+        else if (vb == vc) { p0 = b; p1 = c; odd = a; }
+        else return;
+        var value = p0.matchValue;
+        if (value == MatchValue.None) return;
+        int ox = odd.xIndex, oy = odd.yIndex;
+        var first = Joining(allPieces, ox - 1, oy, value, p0, p1)
+            ?? Joining(allPieces, ox + 1, oy, value, p0, p1)
+            ?? Joining(allPieces, ox, oy + 1, value, p0, p1)
+            ?? Joining(allPieces, ox, oy - 1, value, p0, p1);
+        if (first is null) return;
+        var matches = into.Take(value, first, odd).matchesPieces;
+        matches.Add(p0);
+        matches.Add(p1);
+        AddJoining(allPieces, ox - 1, oy, value, p0, p1, matches);
+        AddJoining(allPieces, ox + 1, oy, value, p0, p1, matches);
+        AddJoining(allPieces, ox, oy + 1, value, p0, p1, matches);
+        AddJoining(allPieces, ox, oy - 1, value, p0, p1, matches);
+    }
+
+    private static GamePiece? Joining(GamePiece?[,] allPieces, int x, int y, MatchValue value, GamePiece p0, GamePiece p1)
+    {
+        if (!IsVisible(allPieces, x, y)) return null;
+        var n = allPieces[x, y];
+        if (n is null || ReferenceEquals(n, p0) || ReferenceEquals(n, p1) || n.matchValue != value) return null;
+        return n;
+    }
+
+    private static void AddJoining(GamePiece?[,] allPieces, int x, int y, MatchValue value, GamePiece p0, GamePiece p1, List<GamePiece> into)
+    {
+        if (Joining(allPieces, x, y, value, p0, p1) is { } n) into.Add(n);
+    }
+
+    private static void AddRainbowMoveAt(GamePiece?[,] allPieces, int x, int y, bool checkRow, MoveList into)
+    {
+        int dx = checkRow ? 1 : 0, dy = checkRow ? 0 : 1;
+        var a = IsVisible(allPieces, x, y) ? allPieces[x, y] : null;
+        var b = IsVisible(allPieces, x + dx, y + dy) ? allPieces[x + dx, y + dy] : null;
+        if (a is null || b is null) return;
+        bool aWild = a.matchValue == MatchValue.Wild, bWild = b.matchValue == MatchValue.Wild;
+        if (aWild == bWild) return;
+        var pair = into.Take(MatchValue.Wild, aWild ? a : b, aWild ? b : a).matchesPieces;
+        pair.Add(a);
+        pair.Add(b);
     }
 }

@@ -29,3 +29,49 @@ public sealed class AvailableMove
     public GamePiece unmatchedPiece = null!;
     public List<GamePiece> matchesPieces = new();
 }
+
+/// <summary>
+/// Moves found into objects kept from one search to the next: a search refills
+/// <see cref="moves"/> with the same move objects, so listing moves again and again makes
+/// nothing new. A move read from it stays as it is only until the list's next search.
+/// </summary>
+public sealed class MoveList
+{
+    private readonly List<AvailableMove> m_kept = new();
+    private int m_used;
+
+    /// <summary>The moves of the last search, in the order of <see cref="BoardDeadlock.GetAvailableMove(GamePiece?[,], int)"/>.</summary>
+    public readonly List<AvailableMove> moves = new();
+
+    public int Count => moves.Count;
+
+    internal void Clear()
+    {
+        moves.Clear();
+        m_used = 0;
+    }
+
+    /// <summary>The next kept move object (its pieces list emptied), added to the moves.</summary>
+    internal AvailableMove Take(MatchValue type, GamePiece piece, GamePiece unmatchedPiece)
+    {
+        AvailableMove move;
+        if (m_used < m_kept.Count)
+        {
+            move = m_kept[m_used];
+            move.matchesPieces.Clear();
+        }
+        else
+        {
+            move = new AvailableMove();
+            m_kept.Add(move);
+        }
+        m_used++;
+        move.type = type;
+        move.piece = piece;
+        move.unmatchedPiece = unmatchedPiece;
+        moves.Add(move);
+        return move;
+    }
+
+    internal void Add(AvailableMove move) => moves.Add(move);
+}

@@ -57,4 +57,7 @@ public static class LogHelper
     public static void LogCriticalWarning(string message) => Log(message, LogType.CriticalWarning);
     public static void LogError(string message) => Log(message, LogType.Error);
     public static void LogDebugFile(string message) => Log(message, LogType.File);
+
+    /// <summary>True when debug and file lines are kept (a development build): a line built for them only is worth building.</summary>
+    public static bool KeepsDebugLines => Runtime.HasCurrent && Debug.isDebugBuild;
 }

@@ -93,4 +93,47 @@ public class MoveListTests
         Assert.Empty(BoardFixture.VisibleRuns(f.Board));
         Assert.Empty(BoardFixture.GridFaults(f.Board));
     }
+
+    private static string Describe(AvailableMove m) =>
+        $"{m.type} {m.piece?.name}->{m.unmatchedPiece?.name} [{string.Join(",", m.matchesPieces.Select(p => $"{p.xIndex}:{p.yIndex}"))}]";
+
+    /// <summary>
+    /// The kept list gives the same moves in the same order as a fresh search, on boards that also
+    /// hold colour bombs, and again after the board changed (the kept move objects refilled).
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_kept_move_list_finds_what_a_fresh_search_finds_search_after_search(int listLength)
+    {
+        var kept = new MoveList();
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            var f = BoardFixture.Create(seed);
+            if (seed % 3 == 0) f.Put(seed % 8, 2, "*");
+            if (seed % 4 == 0) f.Put(3, seed % 8, "*");
+            var deadlock = f.Board.Deadlock!;
+            var grid = f.Board.AllGamePieces;
+            deadlock.GetAvailableMove(grid, listLength, kept);
+            var fresh = deadlock.GetAvailableMove(grid, listLength);
+            Assert.Equal(fresh.Select(Describe), kept.moves.Select(Describe));
+            Assert.Equal(fresh.Count, kept.Count);
+        }
+    }
+
+    [Fact]
+    public void The_remembered_moves_stay_as_they_were_found_while_the_next_test_runs()
+    {
+        var f = BoardFixture.Create(2);
+        var deadlock = f.Board.Deadlock!;
+        var grid = f.Board.AllGamePieces;
+        Assert.False(deadlock.IsDeadlocked(grid, 3));
+        var first = deadlock.availableMove;
+        var seen = first.Select(Describe).ToList();
+        f.Put(0, 0, "*");
+        Assert.False(deadlock.IsDeadlocked(grid, 3));
+        Assert.NotSame(first, deadlock.availableMove);
+        Assert.Equal(seen, first.Select(Describe));
+        Assert.Equal(deadlock.GetAvailableMove(grid, 3).Select(Describe), deadlock.availableMove.Select(Describe));
+    }
 }
