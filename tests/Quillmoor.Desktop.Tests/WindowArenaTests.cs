@@ -85,29 +85,39 @@ public class WindowArenaTests
     private const string ARENA_SCENE = "\"event\":\"scene\",\"name\":\"Arena\"";
 
     /// <summary>The title's Play, then the main menu's arena button (a screenshot of each screen on the way).</summary>
-    private static GameWindow EnterArena(GameWindow window, Controls c) => window
+    private static GameWindow EnterArena(GameWindow window, Controls c, string menuShot, string arenaShot) => window
         .WaitFor(MAIN_MENU_SCENE, 90)
         .WaitForFrame(180, after: MAIN_MENU_SCENE)
         .Click(c.TitlePlay)
         .WaitForFrame(120, after: INPUT)
-        .Screenshot()
+        .Shell(Shot(menuShot))
         .Click(c.ArenaButton)
         .WaitFor(ARENA_SCENE, 30)
         .WaitForFrame(180, after: ARENA_SCENE)
-        .Screenshot();
+        .Shell(Shot(arenaShot));
 
     // Waits are counted in the game's own frames after the last click or scene load, so a busy
     // machine that slows the window never makes a click land before the screen is ready.
     private const string MAIN_MENU_SCENE = "\"event\":\"scene\",\"name\":\"MainMenu\"";
     private const string INPUT = "\"event\":\"input\"";
 
-    /// <summary>Keeps the screenshots under these names where <see cref="KEEP_SHOTS_VARIABLE"/> says; checks there is one for each name.</summary>
-    private static void Keep(List<string> shots, params string[] names)
+    /// <summary>
+    /// Has the window save what it shows (F12) as shot-NAME.png in the run's folder. The key is held
+    /// until the picture is there: a press and release inside one slow frame would be lost.
+    /// </summary>
+    private static string Shot(string name) =>
+        "n0=$(ls screenshot*.png 2>/dev/null | wc -l); xdotool keydown F12; t=0; " +
+        "until [ \"$(ls screenshot*.png 2>/dev/null | wc -l)\" -gt \"$n0\" ]; do kill -0 $pid 2>/dev/null || break; t=$((t+1)); [ $t -gt 300 ] && echo \"no screenshot " + name + "\" >&2 && break; sleep 0.1; done; " +
+        "xdotool keyup F12; sleep 0.5; f=$(ls -t screenshot*.png 2>/dev/null | head -1); [ -n \"$f\" ] && mv \"$f\" 'shot-" + name + ".png'";
+
+    /// <summary>Checks the window saved each named screenshot, and keeps them where <see cref="KEEP_SHOTS_VARIABLE"/> says.</summary>
+    private static void Keep(string folder, params string[] names)
     {
-        Assert.Equal(names.Length, shots.Count);
+        var missing = names.Where(n => !File.Exists(Path.Combine(folder, "shot-" + n + ".png"))).ToList();
+        Assert.True(missing.Count == 0, "the window saved no screenshot for: " + string.Join(", ", missing));
         if (Environment.GetEnvironmentVariable(KEEP_SHOTS_VARIABLE) is not { Length: > 0 } keep) return;
         Directory.CreateDirectory(keep);
-        for (int i = 0; i < shots.Count; i++) File.Copy(shots[i], Path.Combine(keep, names[i] + ".png"), overwrite: true);
+        foreach (var n in names) File.Copy(Path.Combine(folder, "shot-" + n + ".png"), Path.Combine(keep, n + ".png"), overwrite: true);
     }
 
     private static string Click(Vector2 at) =>
@@ -121,29 +131,29 @@ public class WindowArenaTests
         string data = Path.Combine(temp.Path, "data");
         PrepareRecord(data);
 
-        var run = EnterArena(new GameWindow(), c)
+        var run = EnterArena(new GameWindow(), c, "0-main-menu", "1-before-a-run")
             .Click(c.Start)
             .WaitForFrame(180, after: INPUT)
-            .Screenshot()
+            .Shell(Shot("2-dealt-deck"))
             .Click(c.Shuffle)
             .WaitForFrame(180, after: INPUT)
-            .Screenshot()
+            .Shell(Shot("3-reshuffled"))
             .Click(c.Play)
             .WaitFor("\"event\":\"scene\",\"name\":\"Game\"", 30)
             .WaitFor("\"event\":\"end\"", 400)
             .WaitForFrame(180, after: "\"event\":\"end\"")
-            .Screenshot()
+            .Shell(Shot("4-battle-result"))
             .Click(c.ResultOk)
             .WaitFor(ARENA_SCENE, 30, count: 2)
             .WaitForFrame(180, after: ARENA_SCENE)
-            .Screenshot()
+            .Shell(Shot("5-between-battles"))
             // A won battle leaves the run between battles: it is given up (after the question) to be finished.
             .Shell("if grep -q '\"event\":\"end\".*\"winner\":\"player\"' \"$rec\"; then " + Click(c.Abandon) + "; sleep 3; " + Click(c.DialogOk) + "; sleep 2; fi")
             .WaitForFrame(90, after: INPUT)
-            .Screenshot()
+            .Shell(Shot("6-run-over"))
             .Click(c.Finish)
             .WaitForFrame(90, after: INPUT)
-            .Screenshot()
+            .Shell(Shot("7-pay-out"))
             .Run(temp.Path, new[] { "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autoplay" }, limitSeconds: 600);
         Assert.True(run.code == 0, $"exit {run.code}\n{run.output}");
         string events = GameWindow.Describe(run.record);
@@ -152,8 +162,7 @@ public class WindowArenaTests
         var end = run.record.Single(n => GameWindow.Kind(n) == "end");
         Assert.Equal("arena", end["result"]!.GetValue<string>());
 
-        var shots = Directory.GetFiles(temp.Path, "screenshot*.png").Order(StringComparer.Ordinal).ToList();
-        Keep(shots, "0-main-menu", "1-before-a-run", "2-dealt-deck", "3-reshuffled", "4-battle-result", "5-between-battles", "6-run-over", "7-pay-out");
+        Keep(temp.Path, "0-main-menu", "1-before-a-run", "2-dealt-deck", "3-reshuffled", "4-battle-result", "5-between-battles", "6-run-over", "7-pay-out");
 
         // The files the window left: the run finished, the fee and one reshuffle spent, one battle
         // won or lost (either pays nothing), nothing else changed.
@@ -185,15 +194,14 @@ public class WindowArenaTests
             d.ArenaPerfectRun = 2;
             d.ArenaCard = new List<string> { "1001", "2001", "3001", "4001" };
         });
-        var run = EnterArena(new GameWindow(), c)
+        var run = EnterArena(new GameWindow(), c, "8-main-menu", "9-perfect-run-over")
             .Click(c.Finish)
-            .Screenshot()
+            .Shell(Shot("10-perfect-pay-out"))
             .WaitForFrame(120, after: INPUT)
-            .Screenshot()
+            .Shell(Shot("11-perfect-pay-out-settled"))
             .Run(temp.Path, new[] { "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture) }, limitSeconds: 300);
         Assert.True(run.code == 0, $"exit {run.code}\n{run.output}");
-        Keep(Directory.GetFiles(temp.Path, "screenshot*.png").Order(StringComparer.Ordinal).ToList(),
-            "8-main-menu", "9-perfect-run-over", "10-perfect-pay-out", "11-perfect-pay-out-settled");
+        Keep(temp.Path, "8-main-menu", "9-perfect-run-over", "10-perfect-pay-out", "11-perfect-pay-out-settled");
 
         var after = DesktopGame.CreateHeadless(Seed, dataDir: data);
         after.Runtime.With(() =>

@@ -136,9 +136,10 @@ public sealed class ArenaScene : ISceneBuilder
 
     private static GameObject RewardPicture(RectTransform badge, string name, int count)
     {
-        var rt = BattleLook.Rect(name, badge, new Vector2(0f, 120f), new Vector2(70f * count + 20f, 80f), active: false);
+        // Just above the badge, clear of the perfect-run line.
+        var rt = BattleLook.Rect(name, badge, new Vector2(0f, 102f), new Vector2(60f * count + 20f, 64f), active: false);
         for (int i = 0; i < count; i++)
-            BattleLook.AddImage(BattleLook.Rect("Diamond" + i, rt, new Vector2((i - (count - 1) / 2f) * 64f, 0f), new Vector2(76f, 76f)), Color.white).sprite = GameArt.DiamondIcon;
+            BattleLook.AddImage(BattleLook.Rect("Diamond" + i, rt, new Vector2((i - (count - 1) / 2f) * 54f, 0f), new Vector2(62f, 62f)), Color.white).sprite = GameArt.DiamondIcon;
         return rt.gameObject;
     }
 
