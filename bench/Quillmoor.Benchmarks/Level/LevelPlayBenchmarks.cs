@@ -44,7 +44,6 @@ public class LevelSetUpAndPlayBenchmarks
 [MemoryDiagnoser]
 public class LevelOrbFrameBenchmarks
 {
-    public const int ORBS = 8;
     public const int FRAMES = 45;
 
     private HeadlessHost m_host = null!;
@@ -59,7 +58,7 @@ public class LevelOrbFrameBenchmarks
     public void FrameWithOrbsInFlight()
     {
         m_host.Runtime.MakeCurrent();
-        LevelOrbFlight.Launch(ORBS);
+        LevelOrbFlight.Launch(LevelOrbFlight.ORBS);
         for (int i = 0; i < FRAMES; i++) m_host.Step();
     }
 }

@@ -10,6 +10,9 @@ public static class LevelOrbFlight
     /// <summary>The key of an orb no attack waits for: the battle ignores its landing.</summary>
     public const int NO_ATTACK = -1000;
 
+    /// <summary>Orbs of one launch: one per board column.</summary>
+    public const int ORBS = 8;
+
     /// <summary>A headless level on the player's turn, its board open and its start-up effects over, warmed by one flight.</summary>
     public static HeadlessHost StartWarm(int seed, int level = 5)
     {
@@ -23,7 +26,7 @@ public static class LevelOrbFlight
                 && BattleManager.Instance.turn == BattleTurn.Player && !GManager.Instance.Board!.blockInput, 600))
             throw new InvalidOperationException("The level never reached the player's turn.");
         host.RunFor(10);
-        Launch(8);
+        Launch(ORBS);
         host.RunFor(1);
         return host;
     }
