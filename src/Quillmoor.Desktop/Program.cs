@@ -136,18 +136,8 @@ public static class Program
         return list;
     }
 
-    /// <summary>The program's icon stands for the game in the task bar.</summary>
-    private static void SetIcon(RaylibHost host, ILogSink log)
-    {
-        try
-        {
-            host.SetIcon(AppIcon.Draw(64));
-        }
-        catch (InvalidOperationException e)
-        {
-            log.Write(LogLevel.Warning, $"The window icon could not be drawn ({e.Message}); the window shows the system's default.");
-        }
-    }
+    /// <summary>The program's icon stands for the game in the task bar; it is drawn beside the first frames, not before them.</summary>
+    private static void SetIcon(RaylibHost host) => host.SetIconWhenDrawn(Task.Run(() => AppIcon.Draw(64)));
 
     /// <summary>
     /// Synthesizes every clip on worker threads while the first frames show, so no music track
@@ -231,7 +221,7 @@ public static class Program
         // Steady text from textures of its own (see RaylibRenderer.CacheText), for measuring and comparing pictures.
         if (Environment.GetEnvironmentVariable("QUILLMOOR_TEXT_CACHE") == "1") host.Renderer.CacheText = true;
         opened?.Invoke(host);
-        SetIcon(host, log);
+        SetIcon(host);
         using var audio = RaylibAudio.Open(log);
         Runtime runtime;
         try
