@@ -310,10 +310,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             // Drawn at most a little larger than the texture holds: keep it.
             if (cached.Failed || wanted <= cached.Scale || scale <= cached.Scale * REMAKE_ABOVE) return cached;
-            // Quads queued this frame still sample the old one: it goes after the frame.
+            // Quads queued this frame still sample the old one: it goes after the frame. A picture
+            // outgrowing its texture is usually growing in: it is made again once, whole.
             m_retired.Add(cached.Texture);
             cached.Texture = default;
-            Upload(cached, sprite, wanted);
+            Upload(cached, sprite, 1f);
             return cached;
         }
         var entry = new SpriteTexture(this, sprite);
@@ -329,12 +330,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>
     /// The share of a picture's size its texture keeps when drawn at <paramref name="scale"/>: the
     /// drawn size, rounded up to a step of a fourth of a doubling (so small changes of size reuse the
-    /// texture), never more than the picture; a picture first seen tiny (growing in) starts at a
-    /// quarter of the window's own scale.
+    /// texture), never more than the picture; a picture first seen tiny (growing in) starts at
+    /// half the window's own scale.
     /// </summary>
     internal static float TextureScaleFor(float scale, float windowScale)
     {
-        float s = MathF.Max(scale, MathF.Max(windowScale, 0.01f) * 0.25f);
+        float s = MathF.Max(scale, MathF.Max(windowScale, 0.01f) * 0.5f);
         if (!float.IsFinite(s) || s >= 1f) return 1f;
         float steps = MathF.Ceiling(MathF.Log2(s) * 4f - 1e-4f);
         return MathF.Min(1f, MathF.Pow(2f, steps / 4f));

@@ -13,9 +13,9 @@ public class PictureSizeTests
     [InlineData(0.4f, 0.5f, 0.4204482f)]
     [InlineData(0.42f, 0.5f, 0.4204482f)]
     [InlineData(0.9f, 0.5f, 1.0f)]
-    // First seen tiny (growing in): no less than a quarter of the window's scale.
-    [InlineData(0.01f, 0.5f, 0.125f)]
-    [InlineData(0f, 1f, 0.25f)]
+    // First seen tiny (growing in): no less than half the window's scale.
+    [InlineData(0.01f, 0.5f, 0.25f)]
+    [InlineData(0f, 1f, 0.5f)]
     [InlineData(float.NaN, 0.5f, 1.0f)]
     public void A_picture_keeps_at_least_one_texture_pixel_for_each_pixel_it_covers(float scale, float windowScale, float share)
     {
