@@ -31,6 +31,12 @@ public sealed class MenuKeys : Behaviour
     /// <summary>Escape, as the menus take it; false when nothing on the menus answered it.</summary>
     public static bool Back()
     {
+        // A reward reel over everything: Escape skips it, as a video player's back does.
+        if (FindObjectOfType<RewardReelPlayer>() is { } reel)
+        {
+            reel.Skip();
+            return true;
+        }
         var global = GlobalMenu.Instance;
         if (global?.generalMessagePanel is { opened: true } dialog)
         {
@@ -63,6 +69,8 @@ public sealed class MenuKeys : Behaviour
     /// <summary>Enter presses the default button of the top panel; false when there is none.</summary>
     public static bool Enter()
     {
+        // Nothing under a playing reward reel answers a key.
+        if (FindObjectOfType<RewardReelPlayer>() is not null) return true;
         var global = GlobalMenu.Instance;
         if (global?.generalMessagePanel is { opened: true } dialog)
         {

@@ -185,6 +185,9 @@ public sealed class GeneralMessagePanel : MessagePanel
     public GameObject? header;
     public GameObject? textContentObject;
     public GameObject? contentObject;
+
+    /// <summary>The close control, kept on the header's corner in both layouts.</summary>
+    public GameObject? closeButton;
     public Action? callbackPanelClose;
 
     /// <summary>Makes the content shown in the body (the code form of a content template).</summary>
@@ -278,6 +281,7 @@ public sealed class GeneralMessagePanel : MessagePanel
         var body = panelBody?.rectTransform;
         if (body is not null) body.sizeDelta = small ? SMALL_BODY : NORMAL_BODY;
         RectHelper.SetRectPosition(header?.rectTransform, 0.25f, small ? 310f : 405.5f);
+        if (closeButton?.rectTransform is { } close) close.anchoredPosition = new Vector2(close.anchoredPosition.X, small ? 324.5f : 420f);
         RectHelper.SetRectPosition(textContentObject?.rectTransform, 0f, 0f);
         RectHelper.SetRectPosition(playButtonContainer?.rectTransform, 0f, small ? -303f : -407.5f);
     }
