@@ -51,6 +51,7 @@ public static class GameMenuFactory
         var menu = root.gameObject.AddComponent<GlobalMenu>();
         menu.generalMessagePanel = CreateGeneralMessagePanel(root);
         menu.bannerTemplate = CollectionScreens.CreateBanner;
+        menu.tutorialPanelTemplate = TutorialPanelFactory.Create;
         return menu;
     }
 

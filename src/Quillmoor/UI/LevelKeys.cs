@@ -66,6 +66,7 @@ public sealed class LevelKeys : Behaviour
         // Whatever the level does with the key, the menus must not do it again this frame.
         menus?.MarkHandled();
 
+        if (back ? TutorialKeys.Back() : enter && TutorialKeys.Enter()) return;
         if (panel is not null)
         {
             PanelKeys(panel, back, enter, dx != 0 ? dx : -dy);
