@@ -33,6 +33,15 @@ public class WindowCollectibleTests
     private static ((int x, int y) from, (int x, int y) to) Cells(AvailableMove m) =>
         ((m.piece.xIndex, m.piece.yIndex), (m.unmatchedPiece.xIndex, m.unmatchedPiece.yIndex));
 
+    /// <summary>A press, a drag through the middle and a release, each held a few frames, as one quick step.</summary>
+    private static string QuickDrag(System.Numerics.Vector2 from, System.Numerics.Vector2 to)
+    {
+        static string F(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var mid = (from + to) / 2f;
+        return $"xdotool mousemove --window \"$w\" {F(from.X)} {F(from.Y)} sleep 0.2 mousedown 1 sleep 0.2 "
+            + $"mousemove --window \"$w\" {F(mid.X)} {F(mid.Y)} sleep 0.2 mousemove --window \"$w\" {F(to.X)} {F(to.Y)} sleep 0.2 mouseup 1; sleep 0.2";
+    }
+
     private static bool PlayersTurnAtRest() =>
         BattleManager.Instance.turn == BattleTurn.Player && GManager.Instance.Board is { } b && b.IsAtRest();
 
@@ -69,13 +78,16 @@ public class WindowCollectibleTests
         var run = new GameWindow()
             .WaitFor("\"event\":\"turn\",\"side\":\"player\"")
             .WaitForFrame(firstRest)
-            // The board as the player first meets it, diamonds in their bubbles; then the first swipe,
-            // quickly enough that the hint (and its draw) never comes.
-            .Shell("xdotool keydown F12; sleep 0.1; xdotool keyup F12; sleep 0.1")
-            .Drag(firstDrag.Item1, firstDrag.Item2)
+            // Each swipe comes well inside the three seconds after which the board shows a hint
+            // (and draws the hint's move from the shared generator, which the twin never does).
+            .Shell(QuickDrag(firstDrag.Item1, firstDrag.Item2))
+            // The board as the bot's turn begins: the diamonds and the heart in their bubbles.
+            .WaitFor("\"event\":\"turn\",\"side\":\"opponent\"", 20)
+            .Sleep(0.6)
+            .Shell("xdotool keydown F12; sleep 0.1; xdotool keyup F12; sleep 0.2")
             .WaitFor("\"event\":\"turn\",\"side\":\"player\"", 40, count: BattleManager.Instance.startingPlayer == BattleTurn.Player ? 2 : 3)
             .WaitForFrame(secondOpensAfter, after: "\"event\":\"turn\",\"side\":\"player\"")
-            .Drag(collectDrag.Item1, collectDrag.Item2)
+            .Shell(QuickDrag(collectDrag.Item1, collectDrag.Item2))
             .WaitFor("\"event\":\"swap\",\"side\":\"player\".*\"accepted\":true", 10, count: 2)
             // The clear comes 0.4 s after the swipe is taken; its "+1" stays a second and a half.
             .Sleep(0.8)
