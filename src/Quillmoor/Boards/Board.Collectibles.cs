@@ -4,11 +4,20 @@ namespace Quillmoor.Boards;
 
 public partial class Board
 {
-    /// <summary>Called for every piece a clear step clears: a collectible pays out on the player's turn.</summary>
+    /// <summary>
+    /// Called for every piece a clear step clears: a collectible pays out to the player only on
+    /// the player's own turn, with its sound and a "+1" over it; whatever the bot's swaps clear is
+    /// lost, and a lost star goes back to the pool.
+    /// </summary>
     public void CollectReward(GamePiece piece)
     {
         if (piece is not Collectible collectible) return;
-        if (CurrentTurnIsPlayer()) LevelCollectReward(collectible);
+        if (CurrentTurnIsPlayer())
+        {
+            host.PlaySound(SoundEffect.Collect);
+            host.ShowTextOnPiece(collectible, BoardCollectibles.COLLECT_TEXT);
+            LevelCollectReward(collectible);
+        }
         else if (collectible.type == CollectibleType.Star) m_boardCollectibles?.AddStarToPool();
     }
 

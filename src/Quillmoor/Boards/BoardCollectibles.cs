@@ -2,12 +2,16 @@ namespace Quillmoor.Boards;
 
 /// <summary>
 /// Decides which collectibles a board gets and where. With no kinds or no allowances configured
-/// it plans nothing and every question about a cell answers "none".
+/// it plans nothing and every question about a cell answers "none"; the level scene gives the
+/// allowances of the level being played (<see cref="SetupAllowances"/>) before the board is set up.
 /// </summary>
 public class BoardCollectibles : Behaviour
 {
     public const int STAR_SWIPE_AMOUNT = 5;
     public const int STAR_CHANCE_PERCENT = 8;
+
+    /// <summary>Shown over a collectible as it is collected.</summary>
+    public const string COLLECT_TEXT = "+1";
 
     public PieceKind? starPrefab;
     public PieceKind? lifePrefab;
@@ -24,6 +28,27 @@ public class BoardCollectibles : Behaviour
 
     public List<CollectibleInfo> collectibles = new();
     public List<int> collectibleInitialPosition = new();
+
+    private Board? m_board;
+
+    private Board? OwnBoard => m_board ??= GetComponent<Board>();
+
+    /// <summary>
+    /// The allowances of a level: one heart and the diamonds of its number, no stars (stars come
+    /// from the minions' hit points at the end). A level that says it has no stars, diamonds or
+    /// hearts gets none of that kind, and the arena none at all, since an arena battle pays out
+    /// no level reward. Without a level nothing is placed.
+    /// </summary>
+    public void SetupAllowances(Level? level)
+    {
+        maxStarReward = 0;
+        maxLifeReward = 0;
+        maxDiamondReward = 0;
+        if (level is null || level.isArena) return;
+        maxLifeReward = level.noHeart ? 0 : 1;
+        int diamonds = GetMaxDiamondByLevel(level.levelIndex);
+        maxDiamondReward = level.noDiamond ? 0 : diamonds;
+    }
 
     /// <summary>Counts the star collectibles among the scene's starting pieces.</summary>
     public void CheckCollectibleForStartingPieces(List<StartingObject> listOb)
@@ -96,6 +121,21 @@ public class BoardCollectibles : Behaviour
         return 3;
     }
 
+    /// <summary>Hearts a level of that difficulty could offer.</summary>
+    public static int GetMaxLifeByLevelDifficulty(Difficulty difficulty) => difficulty == Difficulty.NoCollectible ? 0 : 1;
+
+    /// <summary>Stars a level of that difficulty could offer.</summary>
+    public static int GetMaxStarByLevelDifficulty(Difficulty difficulty) => difficulty == Difficulty.NoCollectible ? 0 : 2;
+
+    /// <summary>Diamonds a level of that difficulty could offer (a draw for the tuned difficulties).</summary>
+    public static int GetMaxDiamondByLevelDifficulty(Difficulty difficulty) => difficulty switch
+    {
+        Difficulty.Normal => Random.Range(1, 3),
+        Difficulty.Medium => Random.Range(1, 4),
+        Difficulty.Hard => Random.Range(2, 4),
+        _ => 0,
+    };
+
     public static bool IsSwipeableCollectible(GamePiece? piece) => piece is Collectible { Swipeable: true };
 
     /// <summary>The clicked piece if it is a swipeable collectible, else the target if it is, else nothing.</summary>
@@ -106,10 +146,22 @@ public class BoardCollectibles : Behaviour
         return null;
     }
 
-    /// <summary>Takes one swipe off a collectible that still needs swipes.</summary>
+    /// <summary>
+    /// Takes one swipe off a collectible that still needs swipes. While some are left it says so
+    /// over the piece ("4!", "3!" ...) with the swipe sound; the last one is left to the swap,
+    /// which clears and collects the piece.
+    /// </summary>
     public void SetCollectibleSwipeAmount(Collectible? collectible)
     {
         if (collectible is null || collectible.SwipeRequiredAmount <= 0) return;
         collectible.SwipeRequiredAmount--;
+        if (collectible.SwipeRequiredAmount <= 0) return;
+        var host = OwnBoard?.host;
+        if (host is null) return;
+        host.PlaySound(SoundEffect.SwipeCollectible);
+        host.ShowTextOnPiece(collectible, SwipeText(collectible.SwipeRequiredAmount));
     }
+
+    /// <summary>The count shown over a swiped collectible: the swipes still needed and "!".</summary>
+    public static string SwipeText(int swipesLeft) => swipesLeft.ToString(System.Globalization.CultureInfo.InvariantCulture) + "!";
 }

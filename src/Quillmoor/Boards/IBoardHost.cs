@@ -44,6 +44,12 @@ public interface IBoardHost
 
     /// <summary>The starting pieces a running tutorial lays out, or null.</summary>
     List<StartingObject>? TutorialStartingPieces(int width, int height);
+
+    /// <summary>A sound of the board itself (a collectible swiped or collected); silent unless the scene plays it.</summary>
+    void PlaySound(SoundEffect effect) { }
+
+    /// <summary>A short text floating over a piece (a swipe count, a "+1"); shown nowhere unless the scene has a place for it.</summary>
+    void ShowTextOnPiece(GamePiece piece, string message) { }
 }
 
 /// <summary>

@@ -32,7 +32,50 @@ public static class BoardContent
             Dress(go, GameArt.ColorBomb);
             return bomb;
         }) { bombType = BombType.Color };
+        board.dustPrefab = DustKind();
     }
+
+    /// <summary>
+    /// The collectible kinds. A star is earned by swiping it: bombs pass it by, and a swipeable
+    /// one that sinks to the bottom row crumbles to dust. Hearts and diamonds sit in glass
+    /// bubbles that never swipe, so a bomb is what pops them.
+    /// </summary>
+    public static void ConfigureCollectibles(BoardCollectibles collectibles)
+    {
+        collectibles.starPrefab = CollectibleKind(CollectibleType.Star, GameArt.StarCollectible, GameArt.StarCollectibleLocked,
+            clearedByBomb: false, clearedAtBottom: true, swipeable: true, swipes: BoardCollectibles.STAR_SWIPE_AMOUNT);
+        collectibles.lifePrefab = CollectibleKind(CollectibleType.Life, GameArt.HeartCollectible, GameArt.HeartCollectibleLocked,
+            clearedByBomb: true, clearedAtBottom: false, swipeable: false, swipes: 0);
+        collectibles.diamondPrefab = CollectibleKind(CollectibleType.Diamond, GameArt.DiamondCollectible, GameArt.DiamondCollectibleLocked,
+            clearedByBomb: true, clearedAtBottom: false, swipeable: false, swipes: 0);
+    }
+
+    public static PieceKind CollectibleKind(CollectibleType type, Sprite normal, Sprite locked, bool clearedByBomb, bool clearedAtBottom, bool swipeable, int swipes) =>
+        new("Collectible" + type, MatchValue.None, go =>
+        {
+            var c = go.AddComponent<Collectible>();
+            c.type = type;
+            c.clearedByBomb = clearedByBomb;
+            c.clearedAtBottom = clearedAtBottom;
+            c.initialIsSwipeable = swipeable;
+            c.initialSwipeAmount = swipes;
+            c.normalSprite = normal;
+            c.lockedSprite = locked;
+            Dress(go, swipeable ? normal : locked);
+            return c;
+        }) { collectibleType = type };
+
+    /// <summary>
+    /// What a lost star leaves behind: a grey heap with no colour of its own. Heaps match only
+    /// each other (three in a line clear like any run, firing no minion), so dust never walls
+    /// off a cell for good.
+    /// </summary>
+    public static PieceKind DustKind() => new("Dust", MatchValue.Empty, go =>
+    {
+        var piece = go.AddComponent<GamePiece>();
+        Dress(go, GameArt.Dust);
+        return piece;
+    });
 
     /// <summary>A breakable tile kind with that many hits; it shows one picture per hits left.</summary>
     public static TileKind BreakableKind(int hits) => new("TileBreakable" + hits, TileType.Breakable, go =>

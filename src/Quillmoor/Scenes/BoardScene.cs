@@ -60,7 +60,7 @@ public sealed class BoardScene : ISceneBuilder
         BoardContent.ConfigureKinds(board);
         go.AddComponent<BoardDeadlock>();
         go.AddComponent<BoardShuffler>();
-        go.AddComponent<BoardCollectibles>();
+        BoardContent.ConfigureCollectibles(go.AddComponent<BoardCollectibles>());
         go.AddComponent<Bot>();
         go.SetActive(true);
         return board;

@@ -61,6 +61,13 @@ public sealed class GameBoardHost : IBoardHost
         if (BattleManager.Exists) BotWants.AddWantedElements(BattleManager.Instance.GetCurrentMinion(), wanted);
     }
 
+    public void PlaySound(SoundEffect effect) => LevelSound.Effect(effect);
+
+    public void ShowTextOnPiece(GamePiece piece, string message)
+    {
+        if (UIManager.Exists) UIManager.Instance.ShowTextOnPiece(piece, message);
+    }
+
     public List<StartingObject>? TutorialStartingPieces(int width, int height)
     {
         if (!TutorialManager.Exists) return null;

@@ -83,6 +83,7 @@ public sealed class GameScene : ISceneBuilder
         var canvas = canvasGo.rectTransform!;
 
         var board = BoardScene.CreateBoard(8, 8);
+        board.Collectibles?.SetupAllowances(level);
         BoardScene.CoverBufferRows(board, BACKGROUND);
         if (definition is not null && definition.timeBonusChance > 0 && definition.timeBonusValue > 0)
             AddTimeBonusPieces(board, definition.timeBonusChance, definition.timeBonusValue);

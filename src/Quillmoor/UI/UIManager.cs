@@ -53,7 +53,7 @@ public sealed partial class UIManager : Singleton<UIManager>
         var rt = holder.rectTransform!;
         RectHelper.SetRect(rt, RectDirection.MiddleCenter);
         rt.localScale = Vector3.One;
-        rt.anchoredPosition = new Vector2(120f * piece.xIndex - 420f, 120f * piece.yIndex - 380f);
+        rt.anchoredPosition = PieceToCanvas(piece);
         var copy = new GameObject("Text", ui: true, active: true, parent: holder.transform);
         var label = copy.AddComponent<Text>();
         var template = rewardText.GetComponent<Text>();
@@ -66,6 +66,20 @@ public sealed partial class UIManager : Singleton<UIManager>
         label.text = message;
         if (copy.rectTransform is { } crt) crt.sizeDelta = rewardText.rectTransform?.sizeDelta ?? new Vector2(160f, 60f);
         Destroy(holder, PIECE_TEXT_SECONDS);
+    }
+
+    /// <summary>
+    /// Where a piece's cell shows on the canvas. The board's camera fits the board to the screen,
+    /// so its cells are not a fixed number of canvas units wide; through the camera the text sits
+    /// on its piece at any window shape. Without a camera the fixed grid of 120 units stands in.
+    /// </summary>
+    private Vector2 PieceToCanvas(GamePiece piece)
+    {
+        var canvas = UICanvas != null ? UICanvas.GetComponent<Canvas>() : null;
+        var camera = Camera.main;
+        if (canvas is null || camera is null) return new Vector2(120f * piece.xIndex - 420f, 120f * piece.yIndex - 380f);
+        var screen = RectTransformUtility.WorldToScreenPoint(camera, new Vector3(piece.xIndex, piece.yIndex, 0f));
+        return canvas.ScreenToCanvas(screen);
     }
 
     public void ShowLevelName(string name)
