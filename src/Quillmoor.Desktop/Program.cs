@@ -150,9 +150,10 @@ public static class Program
     }
 
     /// <summary>
-    /// Draws every picture and synthesizes every clip on worker threads while the first frames
-    /// show, so no picture or music track stalls a frame the first time it is needed. Whatever a
-    /// frame needs before the workers reach it is made on the spot, once.
+    /// Synthesizes every clip on worker threads while the first frames show, so no music track
+    /// stalls a frame the first time it is needed. Pictures are not made here: the window makes
+    /// each frame's new pictures when they are first drawn (side by side on all cores), so those a
+    /// session never shows take no memory.
     /// </summary>
     private static void MakeMediaAhead(ILogSink log, bool sounds, CrashReports crash, RaylibHost host)
     {
@@ -161,7 +162,7 @@ public static class Program
             try
             {
                 CrashTestHook.FailInBackgroundIfAsked();
-                GameMedia.MakeAll(sounds: sounds);
+                GameMedia.MakeAll(sounds: sounds, pictures: false);
             }
             catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException)
             {

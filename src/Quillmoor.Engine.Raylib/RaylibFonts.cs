@@ -10,6 +10,11 @@ namespace Quillmoor.Engine.Raylib;
 /// step and cached), so text stays sharp however the window is scaled. Letter widths come from
 /// one reference size, so layout does not shift with the window size. Without a usable font
 /// file Raylib's built-in font is used, and one warning says so.
+/// Atlases hold premultiplied coverage, so text blends like every other quad of the frame (no
+/// blend change between a picture and a label); outlines come from a second atlas per size and
+/// width, each glyph grown by the outline once, instead of the text drawn eight more times.
+/// Fonts let go of during a frame are unloaded after it (<see cref="EndFrame"/>): glyphs queued
+/// this frame may still sample them.
 /// </summary>
 public sealed class RaylibFonts : IDisposable
 {
@@ -42,6 +47,12 @@ public sealed class RaylibFonts : IDisposable
     private readonly Dictionary<int, float> m_extraAdvances = new();
     private readonly Dictionary<int, Font> m_extraLoaded = new();
     private int[] m_extraArray = Array.Empty<int>();
+
+    private readonly List<Font> m_unloadLater = new();
+    private readonly Dictionary<uint, GlyphIndex> m_indices = new();
+    private readonly Dictionary<(uint texture, int halfPixels), Texture2D> m_outlines = new();
+    private bool m_defaultPremultiplied;
+    private int m_generation;
 
     public RaylibFonts(ILogSink log, string? regularFile = null, string? extraFile = null)
     {
@@ -80,6 +91,199 @@ public sealed class RaylibFonts : IDisposable
     /// <summary>The font for text drawn <paramref name="pixelSize"/> pixels tall on screen.</summary>
     public Font Get(float pixelSize, FontStyle style) => Load(StepFor(pixelSize), Face(style));
 
+    /// <summary>Changes whenever a font's texture is let go of: glyph quads laid out before may name a texture that is gone.</summary>
+    public int Generation => m_generation;
+
+    /// <summary>Unloads the fonts let go of during the frame just drawn; call after its quads are handed to the graphics library.</summary>
+    public void EndFrame()
+    {
+        if (m_unloadLater.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        foreach (var f in m_unloadLater) Unload(f);
+        m_unloadLater.Clear();
+        m_generation++;
+    }
+
+    /// <summary>Which glyph of <paramref name="font"/> draws a letter (its '?' when it has none), as Raylib picks it.</summary>
+    public int GlyphIndexOf(in Font font, int codepoint)
+    {
+        if (!m_indices.TryGetValue(font.Texture.Id, out var index))
+        {
+            index = new GlyphIndex(font);
+            m_indices[font.Texture.Id] = index;
+        }
+        return index.Of(codepoint);
+    }
+
+    /// <summary>
+    /// The atlas of <paramref name="font"/> with every glyph grown by an outline of
+    /// <paramref name="atlasPixels"/> (in the font's own pixels, to the nearest half), laid out
+    /// like the font's so the same glyph rectangles draw it; false when the outline is wider than
+    /// the space around each glyph (the caller stamps the glyph instead).
+    /// </summary>
+    public unsafe bool TryOutline(in Font font, float atlasPixels, out Texture2D outline)
+    {
+        outline = default;
+        int half = (int)MathF.Round(atlasPixels * 2f);
+        if (half <= 0 || font.Texture.Id == 0) return false;
+        var key = (font.Texture.Id, half);
+        if (m_outlines.TryGetValue(key, out outline)) return outline.Id != 0;
+        var offsets = OutlineOffsets(half * 0.5f);
+        int reach = 0;
+        foreach (var (dx, dy) in offsets) reach = Math.Max(reach, Math.Max(Math.Abs(dx), Math.Abs(dy)));
+        if (reach > font.GlyphPadding)
+        {
+            m_outlines[key] = default;
+            return false;
+        }
+        var image = RL.LoadImageFromTexture(font.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Data is null)
+            {
+                m_outlines[key] = default;
+                return false;
+            }
+            int w = image.Width, h = image.Height;
+            var src = new ReadOnlySpan<byte>(image.Data, w * h * 2);
+            var grown = new byte[w * h * 2];
+            GrowCoverage(src, grown, w, h, offsets);
+            fixed (byte* data = grown)
+            {
+                outline = RL.LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+            }
+            RL.SetTextureFilter(outline, TextureFilter.Bilinear);
+            m_outlines[key] = outline;
+            return outline.Id != 0;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The eight whole-pixel shifts an outline of this width stamps the glyph at (its eight compass points).</summary>
+    internal static (int dx, int dy)[] OutlineOffsets(float width)
+    {
+        var offsets = new (int, int)[8];
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * (MathF.PI / 4f);
+            offsets[k] = ((int)MathF.Round(MathF.Cos(a) * width), (int)MathF.Round(MathF.Sin(a) * width));
+        }
+        return offsets;
+    }
+
+    /// <summary>
+    /// Premultiplied gray-alpha coverage of the glyphs stamped at each offset, composed as "over"
+    /// composes them: what the eight stamps leave, as one picture.
+    /// </summary>
+    internal static void GrowCoverage(ReadOnlySpan<byte> src, Span<byte> dst, int w, int h, (int dx, int dy)[] offsets)
+    {
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                float clear = 1f;
+                foreach (var (dx, dy) in offsets)
+                {
+                    int sx = x - dx, sy = y - dy;
+                    if ((uint)sx >= (uint)w || (uint)sy >= (uint)h) continue;
+                    clear *= 1f - src[(sy * w + sx) * 2 + 1] / 255f;
+                }
+                byte a = (byte)MathF.Round((1f - clear) * 255f);
+                dst[(y * w + x) * 2] = a;
+                dst[(y * w + x) * 2 + 1] = a;
+            }
+        }
+    }
+
+    /// <summary>Turns a font atlas into premultiplied coverage in place (gray-alpha: the gray takes the coverage).</summary>
+    private static unsafe void Premultiply(in Font font)
+    {
+        if (font.Texture.Id == 0) return;
+        var image = RL.LoadImageFromTexture(font.Texture);
+        try
+        {
+            if (image.Data is null) return;
+            int n = image.Width * image.Height;
+            if (image.Format == PixelFormat.UncompressedGrayAlpha)
+            {
+                var px = new Span<byte>(image.Data, n * 2);
+                for (int i = 0; i < px.Length; i += 2) px[i] = px[i + 1];
+            }
+            else if (image.Format == PixelFormat.UncompressedR8G8B8A8)
+            {
+                var px = new Span<byte>(image.Data, n * 4);
+                for (int i = 0; i < px.Length; i += 4)
+                {
+                    int a = px[i + 3];
+                    px[i] = (byte)((px[i] * a + 127) / 255);
+                    px[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
+                    px[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
+                }
+            }
+            else
+            {
+                return;
+            }
+            RL.UpdateTexture(font.Texture, image.Data);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private Font DefaultFont()
+    {
+        var font = RL.GetFontDefault();
+        if (!m_defaultPremultiplied)
+        {
+            m_defaultPremultiplied = true;
+            Premultiply(font);
+        }
+        return font;
+    }
+
+    private void Unload(Font font)
+    {
+        m_indices.Remove(font.Texture.Id);
+        foreach (var key in m_outlines.Keys.Where(k => k.texture == font.Texture.Id).ToList())
+        {
+            if (m_outlines[key].Id != 0) RL.UnloadTexture(m_outlines[key]);
+            m_outlines.Remove(key);
+        }
+        RL.UnloadFont(font);
+    }
+
+    /// <summary>Glyph numbers by letter for one font: a table for the Latin letters, a map for the rest.</summary>
+    private sealed unsafe class GlyphIndex
+    {
+        private const int DIRECT = 0x180;
+        private readonly int[] m_direct = new int[DIRECT];
+        private readonly Dictionary<int, int> m_rest = new();
+        private readonly int m_fallback;
+
+        public GlyphIndex(in Font font)
+        {
+            Array.Fill(m_direct, -1);
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                int cp = font.Glyphs[i].Value;
+                if (cp == '?' && m_fallback == 0) m_fallback = i;
+                if ((uint)cp < DIRECT) { if (m_direct[cp] < 0) m_direct[cp] = i; }
+                else m_rest.TryAdd(cp, i);
+            }
+        }
+
+        public int Of(int codepoint)
+        {
+            if ((uint)codepoint < DIRECT) return m_direct[codepoint] >= 0 ? m_direct[codepoint] : m_fallback;
+            return m_rest.TryGetValue(codepoint, out int i) ? i : m_fallback;
+        }
+    }
+
     /// <summary>How far a letter moves the pen, per pixel of font size.</summary>
     public float Advance(int codepoint, FontStyle style)
     {
@@ -115,11 +319,10 @@ public sealed class RaylibFonts : IDisposable
         m_extraSet.Add(codepoint);
         m_extraCodepoints.Add(codepoint);
         m_extraArray = m_extraCodepoints.ToArray();
-        // The new letter needs every size of the second face again; glyphs queued may use them, so draw those first.
+        // The new letter needs every size of the second face again; glyphs queued may use them, so they go after the frame.
         if (m_extraLoaded.Count > 0)
         {
-            Rlgl.DrawRenderBatchActive();
-            foreach (var f in m_extraLoaded.Values) RL.UnloadFont(f);
+            m_unloadLater.AddRange(m_extraLoaded.Values);
             m_extraLoaded.Clear();
         }
         var reference = LoadExtra(ReferenceSize);
@@ -148,15 +351,20 @@ public sealed class RaylibFonts : IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id) return null;
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Premultiply(font);
         return font;
     }
 
     public void Dispose()
     {
-        foreach (var f in m_loaded.Values) RL.UnloadFont(f.font);
+        foreach (var f in m_loaded.Values) Unload(f.font);
         m_loaded.Clear();
-        foreach (var f in m_extraLoaded.Values) RL.UnloadFont(f);
+        foreach (var f in m_extraLoaded.Values) Unload(f);
         m_extraLoaded.Clear();
+        foreach (var f in m_unloadLater) Unload(f);
+        m_unloadLater.Clear();
+        foreach (var t in m_outlines.Values) if (t.Id != 0) RL.UnloadTexture(t);
+        m_outlines.Clear();
     }
 
     /// <summary>The first TrueType or OpenType file fontconfig lists for a pattern (for example ":lang=zh").</summary>
@@ -203,7 +411,7 @@ public sealed class RaylibFonts : IDisposable
     private Font Load(int step, int face)
     {
         string? file = m_files[face];
-        if (file is null || m_fallback) return RL.GetFontDefault();
+        if (file is null || m_fallback) return DefaultFont();
         int key = step * 4 + face;
         m_uses++;
         if (m_loaded.TryGetValue(key, out var entry))
@@ -220,9 +428,10 @@ public sealed class RaylibFonts : IDisposable
         if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
         {
             WarnFallback($"the font file '{file}' could not be loaded");
-            return RL.GetFontDefault();
+            return DefaultFont();
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Premultiply(font);
         m_loaded[key] = (font, m_uses);
         return font;
     }
@@ -242,9 +451,8 @@ public sealed class RaylibFonts : IDisposable
             }
         }
         if (oldestKey < 0) return;
-        // Glyphs already queued for this frame may still use the texture: draw them first.
-        Rlgl.DrawRenderBatchActive();
-        RL.UnloadFont(m_loaded[oldestKey].font);
+        // Glyphs already queued for this frame may still use the texture: it goes after the frame.
+        m_unloadLater.Add(m_loaded[oldestKey].font);
         m_loaded.Remove(oldestKey);
     }
 

@@ -9,8 +9,12 @@ namespace Quillmoor.Engine.Raylib;
 /// Draws one frame of a runtime into the window's letterboxed area: collects the engine's draw
 /// list and turns each command into textured quads (affine, tinted, gray, radially filled,
 /// clipped) or laid-out text. Pictures become textures on first draw, with premultiplied alpha
-/// so filtered and mip-mapped edges stay clean; text is drawn with straight alpha from the
-/// font atlases. Steady-state frames allocate nothing.
+/// so filtered and mip-mapped edges stay clean; text glyphs are premultiplied too, so the whole
+/// frame blends one way and one shader draws it (desaturation rides on each vertex). Quads go
+/// through a batch that groups them by texture where that cannot change the picture, so the
+/// graphics library sees a few long draws per clip instead of a draw per texture change; text
+/// is laid out once per element and sent from its cached glyph quads until it changes.
+/// Steady-state frames allocate nothing.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -26,7 +30,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private static readonly RColor s_bars = new(8, 8, 10, 255);
 
-    private const string GrayVertex = """
+    // The depth coordinate carries the gray amount (negated, so it stays inside the 2D depth
+    // range even where the default shader has to draw it); the position drawn is flat.
+    private const string FrameVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -34,28 +40,30 @@ public sealed unsafe class RaylibRenderer : IDisposable
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        out float fragGray;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragGray = clamp(-vertexPosition.z, 0.0, 1.0);
+            gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
         }
         """;
 
     // Works on premultiplied colour: the gray of premultiplied rgb is the premultiplied gray.
-    private const string GrayFragment = """
+    private const string FrameFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in float fragGray;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform float grayAmount;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-            finalColor = vec4(mix(c.rgb, vec3(g), grayAmount), c.a);
+            finalColor = vec4(mix(c.rgb, vec3(g), fragGray), c.a);
         }
         """;
 
@@ -63,22 +71,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly ILogSink m_log;
     private readonly DrawList m_list = new();
     private readonly List<TextLine> m_lines = new(8);
-    private readonly List<Vector2> m_lineStarts = new(8);
     private readonly RaylibTextCache m_textCache = new();
+    private readonly TextRunCache m_runs = new();
+    private readonly QuadBatch m_batch = new();
+    private readonly RlglSink m_sink = new();
     private readonly List<SpriteTexture> m_textures = new(128);
+    private readonly List<Sprite> m_newPictures = new(64);
+    private readonly List<Texture2D> m_retired = new(8);
     private long m_frames;
-    private Shader m_grayShader;
-    private int m_grayLocation = -1;
-    private bool m_grayReady;
-    private bool m_grayTried;
+    private Shader m_shader;
+    private bool m_shaderReady;
+    private bool m_shaderTried;
 
     // Per-frame state, so Raylib is only told of changes (each change ends a batch).
     private Letterbox m_box;
     private ITextMeasure m_measure = ApproximateTextMeasure.Instance;
-    private BlendMode m_blend;
-    private bool m_blendSet;
-    private bool m_grayActive;
-    private float m_grayValue = -1f;
     private (int x, int y, int w, int h) m_scissor;
     private (int x, int y, int w, int h) m_baseScissor;
 
@@ -97,11 +104,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Texts drawn from a texture of their own (made once, while they stay the same).</summary>
     public int CachedTextCount => m_textCache.MadeCount;
 
+    /// <summary>Runs of one texture the last frame was drawn in (what the graphics library was asked to draw).</summary>
+    public int RunsLastFrame { get; private set; }
+
+    /// <summary>Texts laid out since the window opened; a frame whose texts stay the same adds none.</summary>
+    public long TextLayouts => m_runs.Layouts;
+
     /// <summary>
-    /// Draw steady text from its own texture instead of glyph by glyph. Off by default: measured
-    /// under the software renderer (Mesa llvmpipe on Xvfb) drawing took longer with it (11-13 ms
-    /// against 5-7 ms a frame on level 1), the frame-buffer switches and one texture per text
-    /// costing more than the glyphs from one font atlas. Worth measuring again on a real GPU.
+    /// Draw steady text from its own texture instead of from its glyph quads. Off by default:
+    /// measured under the software renderer (Mesa llvmpipe on Xvfb) drawing took longer with it,
+    /// each text's own texture and the frame-buffer switches costing more than glyphs from one
+    /// font atlas. Worth measuring again on a real GPU.
     /// </summary>
     public bool CacheText { get; set; }
 
@@ -110,43 +123,54 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // Pictures the game has let go of give their texture memory back now and then.
         if (++m_frames % 600 == 0) ReleaseForgottenTextures();
         RenderCollector.Collect(runtime, m_list);
+        MakeNewPictures();
         m_textCache.BeginFrame();
+        m_runs.BeginFrame();
         m_box = box;
         m_measure = runtime.TextMeasure;
-        EnsureGrayShader();
+        EnsureShader();
         Rlgl.DisableBackfaceCulling();
+        int runs = 0;
 
         RL.ClearBackground(s_bars);
+        if (m_shaderReady) RL.BeginShaderMode(m_shader);
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
         var (ax, ay, aw, ah) = box.WindowArea;
         int x0 = (int)MathF.Round(ax), y0 = (int)MathF.Round(ay);
         int x1 = (int)MathF.Round(ax + aw), y1 = (int)MathF.Round(ay + ah);
         m_baseScissor = (x0, y0, x1 - x0, y1 - y0);
-        RL.DrawRectangle(x0, y0, x1 - x0, y1 - y0, ToStraight(m_list.Background));
-
         // Nothing leaves the game's screen: world objects past its edge stop at the bars.
         m_scissor = m_baseScissor;
         RL.BeginScissorMode(m_scissor.x, m_scissor.y, m_scissor.w, m_scissor.h);
-        m_blendSet = false;
-        m_grayActive = false;
-        m_grayValue = -1f;
+        AddRect(x0, y0, x1, y1, ToPremultiplied(m_list.Background));
 
         var items = m_list.AsSpan();
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var c = ref items[i];
-            if (!SetClip(in c)) continue;
-            if (c.Kind == DrawKind.Text) DrawText(in c);
+            if (!SetClip(in c, ref runs)) continue;
+            if (c.Kind == DrawKind.Text) DrawText(in c, ref runs);
             else DrawQuad(in c);
         }
 
-        if (m_grayActive) RL.EndShaderMode();
-        if (m_blendSet) RL.EndBlendMode();
+        runs += m_batch.RunCount;
+        m_batch.Flush(m_sink);
+        RunsLastFrame = runs;
+        RL.EndBlendMode();
+        if (m_shaderReady) RL.EndShaderMode();
         RL.EndScissorMode();
+        m_fonts.EndFrame();
+        if (m_retired.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            foreach (var t in m_retired) RL.UnloadTexture(t);
+            m_retired.Clear();
+        }
     }
 
     // ---- state ----
 
-    private bool SetClip(in DrawCommand c)
+    private bool SetClip(in DrawCommand c, ref int runs)
     {
         var want = m_baseScissor;
         if (c.HasClip)
@@ -160,65 +184,47 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         if (want != m_scissor)
         {
+            // Everything queued under the old clip is drawn under it; nothing moves across a clip change.
+            runs += m_batch.RunCount;
+            m_batch.Flush(m_sink);
             m_scissor = want;
             RL.BeginScissorMode(want.x, want.y, want.w, want.h);
         }
         return true;
     }
 
-    private void SetBlend(BlendMode mode)
+    private void EnsureShader()
     {
-        if (m_blendSet && m_blend == mode) return;
-        if (m_blendSet) RL.EndBlendMode();
-        RL.BeginBlendMode(mode);
-        m_blend = mode;
-        m_blendSet = true;
-    }
-
-    private void SetGray(float amount)
-    {
-        if (amount <= 0.001f || !m_grayReady)
-        {
-            if (m_grayActive)
-            {
-                RL.EndShaderMode();
-                m_grayActive = false;
-            }
-            return;
-        }
-        if (!m_grayActive)
-        {
-            RL.BeginShaderMode(m_grayShader);
-            m_grayActive = true;
-        }
-        if (amount != m_grayValue)
-        {
-            // Quads already queued keep the amount they were queued with.
-            Rlgl.DrawRenderBatchActive();
-            float v = Math.Min(amount, 1f);
-            RL.SetShaderValue(m_grayShader, m_grayLocation, &v, ShaderUniformDataType.Float);
-            m_grayValue = amount;
-        }
-    }
-
-    private void EnsureGrayShader()
-    {
-        if (m_grayTried) return;
-        m_grayTried = true;
-        m_grayShader = RL.LoadShaderFromMemory(GrayVertex, GrayFragment);
-        m_grayReady = RL.IsShaderValid(m_grayShader) && m_grayShader.Id != Rlgl.GetShaderIdDefault();
-        if (m_grayReady) m_grayLocation = RL.GetShaderLocation(m_grayShader, "grayAmount");
-        if (!m_grayReady || m_grayLocation < 0)
-        {
-            m_grayReady = false;
+        if (m_shaderTried) return;
+        m_shaderTried = true;
+        m_shader = RL.LoadShaderFromMemory(FrameVertex, FrameFragment);
+        m_shaderReady = RL.IsShaderValid(m_shader) && m_shader.Id != Rlgl.GetShaderIdDefault();
+        if (!m_shaderReady)
             m_log.Write(LogLevel.Warning, "The gray-out shader could not be built on this graphics driver; grayed pictures show in colour.");
-        }
+    }
+
+    private void AddRect(float x0, float y0, float x1, float y1, RColor colour)
+    {
+        var q = new BatchQuad
+        {
+            P0 = new Vector2(x0, y0), P1 = new Vector2(x0, y1), P2 = new Vector2(x1, y1), P3 = new Vector2(x1, y0),
+            Texture = Rlgl.GetTextureIdDefault(),
+            Colour = Pack(colour),
+        };
+        m_batch.Add(in q);
     }
 
     // ---- quads ----
 
     private void DrawQuad(in DrawCommand c)
     {
+        c.GetCorners(out var bl, out var tl, out var tr, out var br);
+        var wtl = m_box.ToWindow(tl);
+        var wbl = m_box.ToWindow(bl);
+        var wbr = m_box.ToWindow(br);
+        var wtr = m_box.ToWindow(tr);
+        // The local rect's bottom-left takes (UvMin.X, UvMax.Y) and its top-right (UvMax.X, UvMin.Y).
+        float u0 = c.UvMin.X, u1 = c.UvMax.X, vTop = c.UvMin.Y, vBottom = c.UvMax.Y;
         uint texture;
         if (c.Sprite is null)
         {
@@ -226,14 +232,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         else
         {
-            var entry = TextureFor(c.Sprite);
+            // Window pixels per picture pixel, along the quad's two sides.
+            float across = Vector2.Distance(wtl, wtr) / MathF.Max(c.Sprite.PixelWidth * MathF.Abs(u1 - u0), 1e-3f);
+            float down = Vector2.Distance(wtl, wbl) / MathF.Max(c.Sprite.PixelHeight * MathF.Abs(vBottom - vTop), 1e-3f);
+            var entry = TextureFor(c.Sprite, MathF.Max(across, down));
             if (entry is null || entry.Failed) return;
             texture = entry.Texture.Id;
         }
         var colour = ToPremultiplied(c.Color);
         if (colour.A == 0) return;
-        SetBlend(BlendMode.AlphaPremultiply);
-        SetGray(c.Sprite is null ? 0f : c.Gray);
+        var q = new BatchQuad { Texture = texture, Colour = Pack(colour), Gray = c.Sprite is null ? 0f : Math.Clamp(c.Gray, 0f, 1f) };
 
         if (c.RadialFill)
         {
@@ -241,50 +249,96 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Span<Vector2> uv = stackalloc Vector2[8];
             int n = c.GetRadialFill(screen, uv);
             if (n < 3) return;
-            // Each fan triangle goes as a quad with its last corner doubled: changing the batch's
-            // primitive kind would drop the texture bound for it.
-            Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+            // Each fan triangle goes as a quad with its last corner doubled.
             var p0 = m_box.ToWindow(screen[0]);
             for (int i = 1; i + 1 < n; i++)
             {
-                var p1 = m_box.ToWindow(screen[i]);
-                var p2 = m_box.ToWindow(screen[i + 1]);
-                Rlgl.TexCoord2f(uv[0].X, uv[0].Y); Rlgl.Vertex2f(p0.X, p0.Y);
-                Rlgl.TexCoord2f(uv[i].X, uv[i].Y); Rlgl.Vertex2f(p1.X, p1.Y);
-                Rlgl.TexCoord2f(uv[i + 1].X, uv[i + 1].Y); Rlgl.Vertex2f(p2.X, p2.Y);
-                Rlgl.TexCoord2f(uv[i + 1].X, uv[i + 1].Y); Rlgl.Vertex2f(p2.X, p2.Y);
+                q.P0 = p0; q.T0 = uv[0];
+                q.P1 = m_box.ToWindow(screen[i]); q.T1 = uv[i];
+                q.P2 = m_box.ToWindow(screen[i + 1]); q.T2 = uv[i + 1];
+                q.P3 = q.P2; q.T3 = q.T2;
+                m_batch.Add(in q);
             }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
             return;
         }
 
-        c.GetCorners(out var bl, out var tl, out var tr, out var br);
-        var wbl = m_box.ToWindow(bl);
-        var wtl = m_box.ToWindow(tl);
-        var wtr = m_box.ToWindow(tr);
-        var wbr = m_box.ToWindow(br);
-        // The local rect's bottom-left takes (UvMin.X, UvMax.Y) and its top-right (UvMax.X, UvMin.Y).
-        float u0 = c.UvMin.X, u1 = c.UvMax.X, vTop = c.UvMin.Y, vBottom = c.UvMax.Y;
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(wtl.X, wtl.Y);
-        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(wbl.X, wbl.Y);
-        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(wbr.X, wbr.Y);
-        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(wtr.X, wtr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        q.P0 = wtl; q.T0 = new Vector2(u0, vTop);
+        q.P1 = wbl; q.T1 = new Vector2(u0, vBottom);
+        q.P2 = wbr; q.T2 = new Vector2(u1, vBottom);
+        q.P3 = wtr; q.T3 = new Vector2(u1, vTop);
+        m_batch.Add(in q);
     }
 
-    private SpriteTexture? TextureFor(Sprite sprite)
+    /// <summary>
+    /// Pictures are made when first drawn; the ones this frame shows for the first time are made
+    /// side by side on the machine's cores before any is uploaded (a scene's first frame has dozens).
+    /// </summary>
+    private void MakeNewPictures()
     {
-        if (sprite.BackendHandle is SpriteTexture cached && cached.Owner == this) return cached;
+        m_newPictures.Clear();
+        var items = m_list.AsSpan();
+        for (int i = 0; i < items.Length; i++)
+        {
+            var sprite = items[i].Sprite;
+            if (sprite is null || sprite.IsMade || sprite.BackendHandle is SpriteTexture { Owner: var owner } && owner == this) continue;
+            if (!m_newPictures.Contains(sprite)) m_newPictures.Add(sprite);
+        }
+        if (m_newPictures.Count < 2) return;
+        try
+        {
+            Parallel.For(0, m_newPictures.Count, i => m_newPictures[i].MakeAhead());
+        }
+        catch (AggregateException)
+        {
+            // Each failing picture is made again, and reported, when it is uploaded.
+        }
+        m_newPictures.Clear();
+    }
+
+    /// <summary>
+    /// The picture's texture for a quad that shows <paramref name="scale"/> window pixels per picture
+    /// pixel. Textures are made at the size they are drawn, in halvings of the picture (each the
+    /// two-by-two average a mip-map level would hold), and sampled without mip-maps: the software
+    /// renderer spends most of a frame on mip-mapped sampling, and a texture no larger than drawn
+    /// needs none. A picture later drawn well larger than its texture is made again, larger.
+    /// </summary>
+    private SpriteTexture? TextureFor(Sprite sprite, float scale)
+    {
+        int level = LevelFor(scale, m_box.Scale);
+        if (sprite.BackendHandle is SpriteTexture cached && cached.Owner == this)
+        {
+            // Drawn at most a little larger than the texture holds: keep it.
+            if (cached.Failed || level >= cached.Level || scale * (1 << cached.Level) <= REMAKE_ABOVE) return cached;
+            // Quads queued this frame still sample the old one: it goes after the frame.
+            m_retired.Add(cached.Texture);
+            cached.Texture = default;
+            Upload(cached, sprite, level);
+            return cached;
+        }
         var entry = new SpriteTexture(this, sprite);
         sprite.BackendHandle = entry;
         m_textures.Add(entry);
+        Upload(entry, sprite, level);
+        return entry;
+    }
+
+    /// <summary>Texture magnification past which a picture is made again at a larger size.</summary>
+    private const float REMAKE_ABOVE = 1.3f;
+
+    /// <summary>
+    /// How many halvings of a picture drawn at <paramref name="scale"/> still hold every window pixel
+    /// it covers; a picture first seen tiny (growing in) starts at most a quarter of the window's own scale down.
+    /// </summary>
+    internal static int LevelFor(float scale, float windowScale)
+    {
+        float floor = MathF.Max(windowScale, 0.01f) * 0.25f;
+        float s = MathF.Max(scale, floor);
+        if (!float.IsFinite(s) || s >= 0.5f) return 0;
+        return Math.Min((int)MathF.Floor(MathF.Log2(1f / s)), 8);
+    }
+
+    private bool Upload(SpriteTexture entry, Sprite sprite, int level)
+    {
         Bitmap bitmap;
         try
         {
@@ -294,27 +348,48 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             entry.Failed = true;
             m_log.Write(LogLevel.Error, $"Picture '{sprite.Name}' could not be made, so it is not drawn: {e.Message}");
-            return entry;
+            return false;
         }
+        int width = bitmap.Width, height = bitmap.Height;
         var pixels = Premultiply(bitmap.Pixels);
+        for (int i = 0; i < level && (width > 1 || height > 1); i++) pixels = Halve(pixels, ref width, ref height);
         fixed (byte* data = pixels)
         {
-            entry.Texture = RL.LoadTextureFromImage(RgbaImage(data, bitmap.Width, bitmap.Height));
+            entry.Texture = RL.LoadTextureFromImage(RgbaImage(data, width, height));
         }
+        entry.Level = level;
         if (entry.Texture.Id == 0)
         {
             entry.Failed = true;
-            m_log.Write(LogLevel.Error, $"Picture '{sprite.Name}' ({bitmap.Width} x {bitmap.Height}) could not be uploaded to the graphics card.");
-            return entry;
+            m_log.Write(LogLevel.Error, $"Picture '{sprite.Name}' ({width} x {height}) could not be uploaded to the graphics card.");
+            return false;
         }
-        // Pictures are mostly drawn smaller than made (the window is smaller than the layout):
-        // mip-maps keep them smooth instead of sparkling.
-        RL.GenTextureMipmaps(ref entry.Texture);
-        RL.SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
+        RL.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
         RL.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
         // Nothing samples the pixels on this side once the graphics card has them.
         sprite.GiveUpImage();
-        return entry;
+        return true;
+    }
+
+    /// <summary>The picture at half its size (odd sides round down), each pixel the average of the two by two it covers.</summary>
+    internal static byte[] Halve(byte[] rgba, ref int width, ref int height)
+    {
+        int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+        var result = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            int y0 = Math.Min(2 * y, height - 1), y1 = Math.Min(2 * y + 1, height - 1);
+            for (int x = 0; x < w; x++)
+            {
+                int x0 = Math.Min(2 * x, width - 1), x1 = Math.Min(2 * x + 1, width - 1);
+                int a = (y0 * width + x0) * 4, b = (y0 * width + x1) * 4, c = (y1 * width + x0) * 4, d = (y1 * width + x1) * 4;
+                int o = (y * w + x) * 4;
+                for (int k = 0; k < 4; k++) result[o + k] = (byte)((rgba[a + k] + rgba[b + k] + rgba[c + k] + rgba[d + k] + 2) >> 2);
+            }
+        }
+        width = w;
+        height = h;
+        return result;
     }
 
     internal static byte[] Premultiply(byte[] rgba)
@@ -333,14 +408,56 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     // ---- text ----
 
-    private void DrawText(in DrawCommand c)
+    private void DrawText(in DrawCommand c, ref int runs)
     {
         var text = c.Text;
         if (string.IsNullOrEmpty(text) || c.FontSize <= 0f || c.Color.a <= 0f) return;
-        SetGray(0f);
-        SetBlend(BlendMode.Alpha);
 
         float size = c.FontSize;
+        // Window pixels per local unit, and the baseline direction on the window.
+        var origin = m_box.ToWindow(c.ToScreen(Vector2.Zero));
+        var along = m_box.ToWindow(c.ToScreen(Vector2.UnitX)) - origin;
+        float unitX = along.Length();
+        float unitY = c.ScaleY * m_box.Scale;
+        if (unitX <= 0f || unitY <= 0f) return;
+        float pixelSize = size * unitY;
+        if (pixelSize < 1f) return;
+        var font = m_fonts.Get(pixelSize, c.Style);
+
+        bool shadow = c.ShadowOffset != Vector2.Zero && c.ShadowColor.a > 0f;
+        bool outline = c.OutlineWidth > 0f && c.OutlineColor.a > 0f;
+        // Shadow offsets are in local units, y up.
+        var shadowShift = shadow ? new Vector2(c.ShadowOffset.X * unitX, -c.ShadowOffset.Y * unitY) : Vector2.Zero;
+        float outlinePx = outline ? c.OutlineWidth * unitY : 0f;
+
+        var key = new TextRunCache.Key(text, size, pixelSize, c.Style, c.Rect, c.Wrap, c.Alignment, c.LineSpacing,
+            c.Transform, m_box, outlinePx, shadowShift, m_fonts.Generation);
+        var run = m_runs.Get(c.Source, in key, out bool layOut);
+        if (layOut) LayOut(in c, run, font, size, pixelSize, unitX, along, shadowShift, outlinePx);
+        if (run.Count == 0) return;
+
+        uint fill = Pack(ToPremultiplied(c.Color));
+        uint shadowColour = shadow ? Pack(ToPremultiplied(c.ShadowColor)) : 0;
+        uint outlineColour = outline ? Pack(ToPremultiplied(c.OutlineColor)) : 0;
+
+        if (CacheText && c.Source is not null && MathF.Abs(along.Y) <= 0.0001f * unitX
+            && DrawCachedText(c.Source, run, fill, shadowColour, outlineColour, ref runs))
+            return;
+
+        for (int i = 0; i < run.Count; i++)
+        {
+            ref var q = ref run.Quads[i];
+            q.Colour = run.Layers[i] switch { TextRunCache.FILL => fill, TextRunCache.OUTLINE => outlineColour, _ => shadowColour };
+            if (q.Colour >> 24 == 0) continue;
+            m_batch.Add(in q);
+        }
+    }
+
+    /// <summary>Lays the text out into glyph quads on the window: per line its shadow, its outline, then its letters.</summary>
+    private void LayOut(in DrawCommand c, TextRunCache.Run run, Font font, float size, float pixelSize, float unitX, Vector2 along,
+        Vector2 shadowShift, float outlinePx)
+    {
+        var text = c.Text!;
         TextLayout.BreakLines(text, size, c.Wrap ? c.Rect.width : 0f, c.Style, m_measure, m_lines);
         if (m_lines.Count == 0) return;
         float lineHeight = m_measure.LineHeight(size);
@@ -353,37 +470,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
             TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rect.yMin + block,
             _ => rect.center.Y + block / 2f,
         };
+        float angle = MathF.Atan2(along.Y, along.X);
+        bool rotated = MathF.Abs(angle * (180f / MathF.PI)) > 0.05f;
+        var axisX = rotated ? new Vector2(MathF.Cos(angle), MathF.Sin(angle)) : Vector2.UnitX;
+        var axisY = new Vector2(-axisX.Y, axisX.X);
 
-        // Window pixels per local unit, and the baseline direction on the window.
-        var origin = m_box.ToWindow(c.ToScreen(Vector2.Zero));
-        var along = m_box.ToWindow(c.ToScreen(Vector2.UnitX)) - origin;
-        float unitX = along.Length();
-        float unitY = c.ScaleY * m_box.Scale;
-        if (unitX <= 0f || unitY <= 0f) return;
-        float pixelSize = size * unitY;
-        if (pixelSize < 1f) return;
-        float angle = MathF.Atan2(along.Y, along.X) * (180f / MathF.PI);
-        bool rotated = MathF.Abs(angle) > 0.05f;
-        var font = m_fonts.Get(pixelSize, c.Style);
-
-        var colour = ToStraight(c.Color);
-        bool shadow = c.ShadowOffset != Vector2.Zero && c.ShadowColor.a > 0f;
-        bool outline = c.OutlineWidth > 0f && c.OutlineColor.a > 0f;
-        var shadowColour = ToStraight(c.ShadowColor);
-        var outlineColour = ToStraight(c.OutlineColor);
-        // Shadow offsets are in local units, y up.
-        var shadowShift = new Vector2(c.ShadowOffset.X * unitX, -c.ShadowOffset.Y * unitY);
-        float outlinePx = c.OutlineWidth * unitY;
-
-        if (!rotated && CacheText && DrawCachedText(in c, text, font, size, pixelSize, unitX, unitY, top, step, lineHeight,
-                colour, shadow ? shadowColour : default, shadow ? shadowShift : Vector2.Zero, outline ? outlineColour : default, outline ? outlinePx : 0f))
-            return;
+        // An outline from the grown atlas when the glyphs have room for it; else the glyph stamped eight times.
+        Texture2D outlineTexture = default;
+        bool grown = outlinePx > 0f && m_fonts.TryOutline(font, outlinePx * font.BaseSize / pixelSize, out outlineTexture);
 
         for (int li = 0; li < m_lines.Count; li++)
         {
             var line = m_lines[li];
-            if (line.Length == 0) continue;
-            float lineTop = top - li * step;
             float x = c.Alignment switch
             {
                 TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.xMin,
@@ -391,128 +489,43 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 _ => rect.center.X - line.Width / 2f,
             };
             // Glyphs fill the font size; the line's extra height is shared above and below.
-            float glyphTop = lineTop - (lineHeight - size) / 2f;
+            float glyphTop = top - li * step - (lineHeight - size) / 2f;
             var start = m_box.ToWindow(c.ToScreen(new Vector2(x, glyphTop)));
-            if (rotated)
+            if (li == 0) run.FirstStart = start;
+            if (line.Length == 0) continue;
+            var frame = new GlyphFrame(rotated, start, axisX, axisY);
+            if (shadowShift != Vector2.Zero) LayOutLine(run, TextRunCache.SHADOW, text, line, frame, shadowShift, font, font.Texture.Id, pixelSize, unitX * size, c.Style);
+            if (grown)
             {
-                Rlgl.PushMatrix();
-                Rlgl.Translatef(start.X, start.Y, 0f);
-                Rlgl.Rotatef(angle, 0f, 0f, 1f);
-                start = Vector2.Zero;
+                LayOutLine(run, TextRunCache.OUTLINE, text, line, frame, Vector2.Zero, font, outlineTexture.Id, pixelSize, unitX * size, c.Style);
             }
-            if (shadow) DrawLine(text, line, start + shadowShift, font, pixelSize, unitX * size, c.Style, shadowColour, !rotated);
-            if (outline)
+            else if (outlinePx > 0f)
             {
                 for (int k = 0; k < 8; k++)
                 {
                     float a = k * (MathF.PI / 4f);
                     var shift = new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlinePx;
-                    DrawLine(text, line, start + shift, font, pixelSize, unitX * size, c.Style, outlineColour, !rotated);
+                    LayOutLine(run, TextRunCache.OUTLINE, text, line, frame, shift, font, font.Texture.Id, pixelSize, unitX * size, c.Style);
                 }
             }
-            DrawLine(text, line, start, font, pixelSize, unitX * size, c.Style, colour, !rotated);
-            if (rotated) Rlgl.PopMatrix();
+            LayOutLine(run, TextRunCache.FILL, text, line, frame, Vector2.Zero, font, font.Texture.Id, pixelSize, unitX * size, c.Style);
         }
     }
+
+    /// <summary>Where a line's glyphs go: upright lines snap to whole pixels, turned ones follow their baseline.</summary>
+    private readonly record struct GlyphFrame(bool Rotated, Vector2 Start, Vector2 AxisX, Vector2 AxisY);
 
     /// <summary>
-    /// Draws the laid-out text (in <see cref="m_lines"/>) from its cached texture once it has one,
-    /// making the texture when the text has stayed the same long enough. False: draw it glyph by glyph.
+    /// One line, glyph by glyph, advancing by the same widths the layout measured; each glyph is the
+    /// quad Raylib would draw for it (its padded atlas rectangle at the font's scale).
     /// </summary>
-    private bool DrawCachedText(in DrawCommand c, string text, Font font, float size, float pixelSize, float unitX, float unitY,
-        float top, float step, float lineHeight, RColor colour, RColor shadowColour, Vector2 shadowShift, RColor outlineColour, float outlinePx)
-    {
-        // Each text element keeps one slot; a command from nowhere is drawn glyph by glyph.
-        if (c.Source is null) return false;
-        var rect = c.Rect;
-        // Where each line's glyphs start on the window, as the glyph-by-glyph path puts them.
-        m_lineStarts.Clear();
-        for (int li = 0; li < m_lines.Count; li++)
-        {
-            var line = m_lines[li];
-            float x = c.Alignment switch
-            {
-                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.xMin,
-                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.xMax - line.Width,
-                _ => rect.center.X - line.Width / 2f,
-            };
-            float glyphTop = top - li * step - (lineHeight - size) / 2f;
-            m_lineStarts.Add(m_box.ToWindow(c.ToScreen(new Vector2(x, glyphTop))));
-        }
-        var first = m_lineStarts[0];
-        var whole = new Vector2(MathF.Floor(first.X), MathF.Floor(first.Y));
-        var key = new RaylibTextCache.Key(text, size, pixelSize, c.Style, unitX * size, step * unitY, rect.width, c.Wrap ? rect.width : 0f, c.Alignment,
-            Pack(colour), Pack(shadowColour), Pack(outlineColour), outlinePx, shadowShift, first - whole);
-        var entry = m_textCache.Touch(c.Source, in key, out bool make);
-        if (make && !MakeCachedText(entry, text, font, size, pixelSize, unitX, c.Style, whole, colour, shadowColour, shadowShift, outlineColour, outlinePx))
-            return false;
-        if (!entry.Made) return false;
-        SetBlend(BlendMode.AlphaPremultiply);
-        RaylibTextCache.Draw(entry, whole + entry.Offset);
-        return true;
-    }
-
-    private bool MakeCachedText(RaylibTextCache.Entry entry, string text, Font font, float size, float pixelSize, float unitX, FontStyle style,
-        Vector2 whole, RColor colour, RColor shadowColour, Vector2 shadowShift, RColor outlineColour, float outlinePx)
-    {
-        float left = float.MaxValue, right = float.MinValue;
-        for (int li = 0; li < m_lines.Count; li++)
-        {
-            left = MathF.Min(left, m_lineStarts[li].X);
-            right = MathF.Max(right, m_lineStarts[li].X + m_lines[li].Width * unitX);
-        }
-        float topY = m_lineStarts[0].Y, bottomY = m_lineStarts[^1].Y + pixelSize;
-        // Room for glyphs reaching past their advance and below the line, and for the outline and shadow.
-        int pad = (int)MathF.Ceiling(outlinePx + MathF.Max(MathF.Abs(shadowShift.X), MathF.Abs(shadowShift.Y)) + pixelSize * 0.35f) + 2;
-        var corner = new Vector2(MathF.Floor(left) - pad, MathF.Floor(topY) - pad);
-        int width = (int)MathF.Ceiling(right) - (int)MathF.Floor(left) + 2 * pad;
-        int height = (int)MathF.Ceiling(bottomY) - (int)MathF.Floor(topY) + 2 * pad;
-        if (width <= 0 || height <= 0 || width > RaylibTextCache.MAX_SIDE || height > RaylibTextCache.MAX_SIDE)
-        {
-            entry.Refused = true;
-            return false;
-        }
-        if (m_blendSet) RL.EndBlendMode();
-        m_blendSet = false;
-        if (!RaylibTextCache.BeginMaking(entry, width, height))
-        {
-            entry.Refused = true;
-            RL.BeginScissorMode(m_scissor.x, m_scissor.y, m_scissor.w, m_scissor.h);
-            return false;
-        }
-        bool shadow = shadowColour.A > 0, outline = outlineColour.A > 0 && outlinePx > 0f;
-        for (int li = 0; li < m_lines.Count; li++)
-        {
-            var line = m_lines[li];
-            if (line.Length == 0) continue;
-            // A whole-pixel shift: the glyphs snap to the same pixels as on the window.
-            var start = m_lineStarts[li] - corner;
-            if (shadow) DrawLine(text, line, start + shadowShift, font, pixelSize, unitX * size, style, shadowColour, true);
-            if (outline)
-            {
-                for (int k = 0; k < 8; k++)
-                {
-                    float a = k * (MathF.PI / 4f);
-                    var shift = new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlinePx;
-                    DrawLine(text, line, start + shift, font, pixelSize, unitX * size, style, outlineColour, true);
-                }
-            }
-            DrawLine(text, line, start, font, pixelSize, unitX * size, style, colour, true);
-        }
-        RaylibTextCache.EndMaking(entry);
-        entry.Offset = corner - whole;
-        RL.BeginScissorMode(m_scissor.x, m_scissor.y, m_scissor.w, m_scissor.h);
-        return true;
-    }
-
-    private static uint Pack(RColor c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
-
-    /// <summary>One line, glyph by glyph, advancing by the same widths the layout measured.</summary>
-    private void DrawLine(string text, TextLine line, Vector2 start, Font font, float pixelSize, float penScale, FontStyle style, RColor colour, bool snap)
+    private void LayOutLine(TextRunCache.Run run, byte layer, string text, TextLine line, in GlyphFrame frame, Vector2 shift,
+        Font font, uint texture, float pixelSize, float penScale, FontStyle style)
     {
         float pen = 0f;
         int end = line.Start + line.Length;
-        float y = snap ? MathF.Round(start.Y) : start.Y;
+        var start = frame.Rotated ? shift : frame.Start + shift;
+        float y = frame.Rotated ? start.Y : MathF.Round(start.Y);
         for (int i = line.Start; i < end; i++)
         {
             int cp = text[i];
@@ -524,11 +537,152 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (cp != ' ' && cp != '\t')
             {
                 float gx = start.X + pen;
-                if (snap) gx = MathF.Round(gx);
-                var letterFont = cp > 0x7F ? m_fonts.FontForLetter(cp, pixelSize, style) ?? font : font;
-                RL.DrawTextCodepoint(letterFont, cp, new Vector2(gx, y), pixelSize, colour);
+                if (!frame.Rotated) gx = MathF.Round(gx);
+                var letterFont = font;
+                uint letterTexture = texture;
+                if (cp > 0x7F && m_fonts.FontForLetter(cp, pixelSize, style) is { } other)
+                {
+                    // Letters from the second face have no grown atlas: their outline is left out rather than drawn wrong.
+                    if (layer == TextRunCache.OUTLINE && texture != font.Texture.Id) { pen += m_fonts.Advance(cp, style) * penScale; continue; }
+                    letterFont = other;
+                    letterTexture = other.Texture.Id;
+                }
+                AddGlyph(run, layer, letterFont, letterTexture, m_fonts.GlyphIndexOf(letterFont, cp), new Vector2(gx, y), pixelSize, in frame);
             }
             pen += m_fonts.Advance(cp, style) * penScale;
+        }
+    }
+
+    private static void AddGlyph(TextRunCache.Run run, byte layer, in Font font, uint texture, int index, Vector2 position, float pixelSize, in GlyphFrame frame)
+    {
+        float scale = pixelSize / font.BaseSize;
+        float pad = font.GlyphPadding;
+        var rec = font.Recs[index];
+        var glyph = font.Glyphs[index];
+        float x = position.X + glyph.OffsetX * scale - pad * scale;
+        float y = position.Y + glyph.OffsetY * scale - pad * scale;
+        float w = (rec.Width + 2f * pad) * scale, h = (rec.Height + 2f * pad) * scale;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
+        float u1 = (rec.X - pad + rec.Width + 2f * pad) / tw, v1 = (rec.Y - pad + rec.Height + 2f * pad) / th;
+        var q = new BatchQuad
+        {
+            P0 = new Vector2(x, y), P1 = new Vector2(x, y + h), P2 = new Vector2(x + w, y + h), P3 = new Vector2(x + w, y),
+            T0 = new Vector2(u0, v0), T1 = new Vector2(u0, v1), T2 = new Vector2(u1, v1), T3 = new Vector2(u1, v0),
+            Texture = texture,
+        };
+        if (frame.Rotated)
+        {
+            q.P0 = frame.Start + frame.AxisX * q.P0.X + frame.AxisY * q.P0.Y;
+            q.P1 = frame.Start + frame.AxisX * q.P1.X + frame.AxisY * q.P1.Y;
+            q.P2 = frame.Start + frame.AxisX * q.P2.X + frame.AxisY * q.P2.Y;
+            q.P3 = frame.Start + frame.AxisX * q.P3.X + frame.AxisY * q.P3.Y;
+        }
+        run.Add(in q, layer);
+    }
+
+    /// <summary>
+    /// Draws a steady text from its texture once it has one, making the texture when the text has
+    /// stayed the same long enough. False: draw it from its glyph quads.
+    /// </summary>
+    private bool DrawCachedText(object source, TextRunCache.Run run, uint fill, uint shadowColour, uint outlineColour, ref int runs)
+    {
+        var first = run.FirstStart;
+        var whole = new Vector2(MathF.Floor(first.X), MathF.Floor(first.Y));
+        var k = run.Key;
+        var key = new RaylibTextCache.Key(k.Text, k.FontSize, k.PixelSize, k.Style, k.Rect.width, k.LineSpacing, k.Rect.width, k.Wrap ? k.Rect.width : 0f, k.Alignment,
+            fill, shadowColour, outlineColour, k.OutlinePx, k.ShadowShift, first - whole);
+        var entry = m_textCache.Touch(source, in key, out bool make);
+        if (make && !MakeCachedText(entry, run, whole, fill, shadowColour, outlineColour, ref runs)) return false;
+        if (!entry.Made) return false;
+        var topLeft = whole + entry.Offset;
+        // A render texture's rows run bottom-up.
+        var q = new BatchQuad
+        {
+            P0 = topLeft, P1 = topLeft + new Vector2(0, entry.Height), P2 = topLeft + new Vector2(entry.Width, entry.Height), P3 = topLeft + new Vector2(entry.Width, 0),
+            T0 = new Vector2(0, 1), T1 = new Vector2(0, 0), T2 = new Vector2(1, 0), T3 = new Vector2(1, 1),
+            Texture = entry.Target.Texture.Id,
+            Colour = 0xFFFFFFFF,
+        };
+        m_batch.Add(in q);
+        return true;
+    }
+
+    private bool MakeCachedText(RaylibTextCache.Entry entry, TextRunCache.Run run, Vector2 whole, uint fill, uint shadowColour, uint outlineColour, ref int runs)
+    {
+        float left = float.MaxValue, topY = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        for (int i = 0; i < run.Count; i++)
+        {
+            run.Quads[i].Bounds(out float x0, out float y0, out float x1, out float y1);
+            left = MathF.Min(left, x0); topY = MathF.Min(topY, y0); right = MathF.Max(right, x1); bottom = MathF.Max(bottom, y1);
+        }
+        var corner = new Vector2(MathF.Floor(left) - 1, MathF.Floor(topY) - 1);
+        int width = (int)MathF.Ceiling(right) - (int)corner.X + 1;
+        int height = (int)MathF.Ceiling(bottom) - (int)corner.Y + 1;
+        if (width <= 0 || height <= 0 || width > RaylibTextCache.MAX_SIDE || height > RaylibTextCache.MAX_SIDE)
+        {
+            entry.Refused = true;
+            return false;
+        }
+        // What is queued is drawn first, on the screen, under its clip.
+        runs += m_batch.RunCount;
+        m_batch.Flush(m_sink);
+        RL.EndBlendMode();
+        if (!RaylibTextCache.BeginMaking(entry, width, height))
+        {
+            entry.Refused = true;
+            RestoreAfterMaking();
+            return false;
+        }
+        // A whole-pixel shift: the glyphs snap to the same pixels as on the window.
+        for (int i = 0; i < run.Count; i++)
+        {
+            var q = run.Quads[i];
+            q.Colour = run.Layers[i] switch { TextRunCache.FILL => fill, TextRunCache.OUTLINE => outlineColour, _ => shadowColour };
+            if (q.Colour >> 24 == 0) continue;
+            q.P0 -= corner; q.P1 -= corner; q.P2 -= corner; q.P3 -= corner;
+            m_batch.Add(in q);
+        }
+        runs += m_batch.RunCount;
+        m_batch.Flush(m_sink);
+        RaylibTextCache.EndMaking(entry);
+        entry.Offset = corner - whole;
+        RestoreAfterMaking();
+        return true;
+    }
+
+    private void RestoreAfterMaking()
+    {
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        RL.BeginScissorMode(m_scissor.x, m_scissor.y, m_scissor.w, m_scissor.h);
+    }
+
+    private static uint Pack(RColor c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+
+    /// <summary>Hands runs of quads to Raylib's batch: one draw per run, the gray amount in each vertex's depth.</summary>
+    private sealed class RlglSink : IQuadSink
+    {
+        public void BeginRun(uint texture)
+        {
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Quads);
+        }
+
+        public void Quad(in BatchQuad q)
+        {
+            uint c = q.Colour;
+            Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+            float z = -q.Gray;
+            Rlgl.TexCoord2f(q.T0.X, q.T0.Y); Rlgl.Vertex3f(q.P0.X, q.P0.Y, z);
+            Rlgl.TexCoord2f(q.T1.X, q.T1.Y); Rlgl.Vertex3f(q.P1.X, q.P1.Y, z);
+            Rlgl.TexCoord2f(q.T2.X, q.T2.Y); Rlgl.Vertex3f(q.P2.X, q.P2.Y, z);
+            Rlgl.TexCoord2f(q.T3.X, q.T3.Y); Rlgl.Vertex3f(q.P3.X, q.P3.Y, z);
+        }
+
+        public void EndRun()
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
         }
     }
 
@@ -552,7 +706,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (!t.Failed && t.Texture.Id != 0) RL.UnloadTexture(t.Texture);
         m_textures.Clear();
         m_textCache.Dispose();
-        if (m_grayReady) RL.UnloadShader(m_grayShader);
+        if (m_shaderReady) RL.UnloadShader(m_shader);
     }
 
     private void ReleaseForgottenTextures()
@@ -580,5 +734,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public WeakReference<Sprite> Sprite { get; }
         public Texture2D Texture;
         public bool Failed;
+
+        /// <summary>Halvings of the picture the texture holds.</summary>
+        public int Level;
     }
 }

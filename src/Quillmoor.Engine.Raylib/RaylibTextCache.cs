@@ -34,7 +34,6 @@ internal sealed class RaylibTextCache : IDisposable
     public const int MAX_SIDE = 2048;
 
     private const int GL_ONE = 1;
-    private const int GL_SRC_ALPHA = 0x0302;
     private const int GL_ONE_MINUS_SRC_ALPHA = 0x0303;
     private const int GL_FUNC_ADD = 0x8006;
 
@@ -135,9 +134,9 @@ internal sealed class RaylibTextCache : IDisposable
         Rlgl.DisableScissorTest();
         RL.BeginTextureMode(e.Target);
         RL.ClearBackground(new RColor(0, 0, 0, 0));
-        // Colour is weighted by coverage as it lands, coverage adds up as "over" does: the texture
-        // then holds exactly what the glyphs would have laid over any background.
-        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        // Glyphs arrive premultiplied and compose as "over": the texture then holds exactly what
+        // they would have laid over any background.
+        Rlgl.SetBlendFactorsSeparate(GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         return true;
     }
@@ -148,10 +147,6 @@ internal sealed class RaylibTextCache : IDisposable
         RL.EndTextureMode();
         e.Made = true;
     }
-
-    /// <summary>Shows a made text with its top-left at this window pixel (premultiplied blending must be on).</summary>
-    public static void Draw(Entry e, Vector2 topLeft) =>
-        RL.DrawTextureRec(e.Target.Texture, new Rectangle(0, 0, e.Width, -e.Height), topLeft, new RColor(255, 255, 255, 255));
 
     public void Dispose()
     {

@@ -21,6 +21,7 @@ public class CollectionJourneyTests
         host.Step();
         host.Step();
         Tap(host, container.button!);
+        LessonsDone();
         Assert.True(host.RunUntil(() => StartMenu.Instance is { IsTitleShown: true } s && s.gameObject.activeInHierarchy, 20), "the title never showed");
         Tap(host, StartMenu.Instance!.playButton!);
         Assert.True(host.RunUntil(() => MainMenu.Instance is { } m && m.gameObject.activeInHierarchy, 5), "the map never opened");

@@ -46,6 +46,23 @@ public class NewPlayerJourneyTests
         throw new Xunit.Sdk.XunitException($"No showing '{name}' under {root.gameObject.name}.");
     }
 
+    /// <summary>
+    /// The record of a player who has been through every lesson (the lessons' own journey is
+    /// tested on its own): Play opens the map, and no lesson holds a screen.
+    /// </summary>
+    internal static void LessonsDone()
+    {
+        // The beginner level deals the starting deck into the record before its lesson ends.
+        DeckManager.Instance.Init();
+        var data = DataManager.Instance;
+        data.IsIntroTutorComplete = true;
+        data.IsBeginnerTutorComplete = true;
+        data.IsLevelOneTutorComplete = true;
+        data.IsLevelTwoTutorComplete = true;
+        data.IsTreasureTutorComplete = true;
+        data.IsBuilderTutorComplete = true;
+    }
+
     internal static HeadlessHost Launch(int seed, bool dev, IWebRequests web, string? dataDir = null)
     {
         var host = DesktopGame.CreateHeadless(seed, LaunchOptions.Default with { Dev = dev }, dataDir: dataDir, web: web);
@@ -75,6 +92,7 @@ public class NewPlayerJourneyTests
         Tap(host, container.button);
         Assert.Equal("Zoë 小明", DataManager.Instance.PlayerName);
         Assert.Equal(1, web.Requests);
+        LessonsDone();
 
         // The title, then the map.
         Assert.True(host.RunUntil(() => StartMenu.Instance is { IsTitleShown: true } s && s.gameObject.activeInHierarchy, 20), "the title never showed");

@@ -95,6 +95,8 @@ public sealed class PerfCommand : ICliCommand
             return Program.ExitUsage;
         }
 
+        // The swaps are the measurement's own; a lesson would hold the board for its taps.
+        runtime.SetService(new NoLessons());
         runtime.Scenes.LoadImmediate(scene);
         t_afterSceneLoad?.Invoke(runtime);
         var board = runtime.FindObjectOfType<Quillmoor.Boards.Board>(includeInactive: false);

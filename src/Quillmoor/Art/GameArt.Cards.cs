@@ -105,5 +105,5 @@ public static partial class GameArt
         yield return HpBarFill;
     }
 
-    private static partial IEnumerable<Sprite> OtherSprites() => CardSprites().Concat(UiSprites()).Concat(EffectSprites());
+    private static partial IEnumerable<Sprite> OtherSprites() => CardSprites().Concat(UiSprites()).Concat(EffectSprites()).Concat(TutorialSprites());
 }

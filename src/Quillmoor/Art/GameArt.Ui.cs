@@ -160,5 +160,6 @@ public static partial class GameArt
         yield return BoardBackground;
         yield return BoardFrame;
         yield return Vignette;
+        foreach (var cave in CaveSprites()) yield return cave;
     }
 }

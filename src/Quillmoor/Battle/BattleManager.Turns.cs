@@ -34,6 +34,8 @@ public sealed partial class BattleManager
         ReduceTurnForAwake(opponent.minions, BattleTurn.Opponent);
         TurnBeginClearBuff(CurrentSide.minions);
         yield return AwakeRoutine();
+        // Whether anyone woke or not: a lesson waiting for the awakening goes on.
+        ActionManager.Broadcast(PlayerAction.Awake);
         if (hasLoop && GManager.Exists) GManager.Instance.BattlePause = false;
         OpenBoardForTurn();
     }

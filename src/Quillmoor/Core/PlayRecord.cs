@@ -18,6 +18,9 @@ public sealed record PlayEvent
     public const string PAUSE = "pause";
     public const string END = "end";
 
+    /// <summary>A rewarded video's outcome (name: where it was offered; result: finished, skipped or failed). A replay does not compare these.</summary>
+    public const string VIDEO = "video";
+
     public const string PLAYER = "player";
     public const string OPPONENT = "opponent";
 
@@ -139,4 +142,8 @@ public static class PlayRecord
     /// <summary>The level's end: "win", "lose" or "arena", the side that won, and the stars the win granted.</summary>
     public static void End(string result, bool playerWon, int stars) =>
         Sink?.Note(new PlayEvent { Kind = PlayEvent.END, Result = result, Winner = SideName(!playerWon), Stars = stars });
+
+    /// <summary>A rewarded video ended: where it was offered ("cave", "win") and how ("finished", "skipped", "failed").</summary>
+    public static void Video(string place, string result) =>
+        Sink?.Note(new PlayEvent { Kind = PlayEvent.VIDEO, Name = place, Result = result });
 }

@@ -1,8 +1,8 @@
 namespace Quillmoor.Levels;
 
 /// <summary>
-/// The whole authored content checked at once: the card catalogue, the placeholder cards and
-/// every level, as the game will read them. Commands and the window run it before they start,
+/// The whole authored content checked at once: the card catalogue, the placeholder cards,
+/// every level and the tutorial's scripts, as the game will read them. Commands and the window run it before they start,
 /// so broken content is reported on the console instead of costing cards or levels silently.
 /// </summary>
 public static class GameContent
@@ -11,6 +11,7 @@ public static class GameContent
     {
         public CardLoadReport cards = new();
         public LevelContent.LoadResult levels = new();
+        public TutorialContent.LoadResult tutorials = new();
 
         /// <summary>Every fault, one line each, naming the file (and the card or field).</summary>
         public readonly List<string> errors = new();
@@ -36,6 +37,8 @@ public static class GameContent
         foreach (var card in report.cards.cards) byKey.TryAdd(card.key, card);
         report.levels = LevelContent.Load(content, key => byKey.TryGetValue(key, out var c) ? c : null, empty);
         report.errors.AddRange(report.levels.errors);
+        report.tutorials = TutorialContent.Load(content, key => byKey.TryGetValue(key, out var c) ? c : null, TutorialContent.DecorationNames);
+        report.errors.AddRange(report.tutorials.errors);
         return report;
     }
 }

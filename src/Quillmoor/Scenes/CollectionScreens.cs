@@ -33,6 +33,11 @@ public static class CollectionScreens
         // the shop over the treasure screen.
         (info.transform.parent ?? info.transform).SetAsLastSibling();
         menu.shopPanel.transform.SetAsLastSibling();
+        // The lessons of the two screens, when this build has them.
+        var tutorial = TutorialManager.Instance;
+        TutorialPanelFactory.Configure(tutorial);
+        if (tutorial.GetScript(TutorialTag.Treasure) is { } treasure) menu.treasurePanel.treasureTutorial ??= () => TutorialManager.Instance.StartTutorial(treasure);
+        if (tutorial.GetScript(TutorialTag.Builder) is { } builder) menu.builderPanel.builderTutorial ??= () => TutorialManager.Instance.StartTutorial(builder);
     }
 
     /// <summary>The card information panel the collection screens open, hidden, over the whole screen.</summary>

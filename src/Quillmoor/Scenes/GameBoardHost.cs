@@ -72,6 +72,9 @@ public sealed class GameBoardHost : IBoardHost
     {
         if (!TutorialManager.Exists) return null;
         var tutorial = TutorialManager.Instance;
-        return tutorial.IsTutorialOngoing ? tutorial.GetStartingPieces(width, height) : null;
+        if (!tutorial.isTutorial) return null;
+        // Only the beginner level has a fixed layout; the other lessons play on the level's own fill.
+        var pieces = tutorial.GetTutorialPieces(width, height);
+        return pieces.Count == 0 ? null : new List<StartingObject>(pieces);
     }
 }

@@ -51,6 +51,7 @@ public static class GameMenuFactory
         var menu = root.gameObject.AddComponent<GlobalMenu>();
         menu.generalMessagePanel = CreateGeneralMessagePanel(root);
         menu.bannerTemplate = CollectionScreens.CreateBanner;
+        menu.tutorialPanelTemplate = TutorialPanelFactory.Create;
         return menu;
     }
 
@@ -189,8 +190,8 @@ public static class GameMenuFactory
         panel.textContent = BattleLook.AddText(text, "", 44, Color.white);
         var container = BattleLook.Rect("ButtonContainer", body, new Vector2(0f, -407.5f), new Vector2(700f, 120f));
         panel.playButtonContainer = container.gameObject;
-        panel.playButton = Button(container, "Play", "OK", new Vector2(-170f, 0f), panel.PressPlay);
-        Button(body, "Close", "X", new Vector2(360f, 420f), panel.ClickClose, 90f);
+        panel.playButton = Button(container, "Play", "OK", Vector2.Zero, panel.PressPlay);
+        panel.closeButton = Button(body, "Close", "X", new Vector2(360f, 420f), panel.ClickClose, 90f);
         return panel;
     }
 }

@@ -20,6 +20,9 @@ public static class GameRoot
     {
         runtime.SetService(launch);
         services?.Invoke(runtime);
+        // No advert network on this platform: rewarded videos are the game's own reel, unless the caller brought a service.
+        if (runtime.GetService<IRewardedVideoService>() is null) runtime.SetService<IRewardedVideoService>(new RewardReel());
+        if (runtime.GetService<ICaveMessages>() is null) runtime.SetService<ICaveMessages>(new CaveMessagePresenter());
         SceneCatalog.RegisterAll(runtime);
     }
 

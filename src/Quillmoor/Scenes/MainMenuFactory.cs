@@ -48,6 +48,7 @@ public static class MainMenuFactory
         menu.settingsPanel = CreateSettingsPanel(root);
         CollectionScreens.Attach(menu, root);
         menu.leftPanel = CreateLeftPanel(root, menu);
+        CaveWidgets.Create(root, menu.leftPanel.transform.GetSiblingIndex() + 1);
         // The side bar sits with the top bar, under the dimming layer of the panels.
         menu.leftPanel.transform.SetSiblingIndex(menu.topPanel.transform.GetSiblingIndex() + 1);
         root.gameObject.SetActive(true);

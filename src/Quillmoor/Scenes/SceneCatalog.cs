@@ -33,6 +33,8 @@ public static class SceneCatalog
         runtime.Scenes.SceneLoaded += static _ => CrashNotice.ShowIfAny();
         // Leaving the game schedules the hearts-full notification; the manager lives across scenes.
         runtime.Scenes.SceneLoaded += static _ => NotifyManager.Ensure();
+        // The tutorial learns of the level catalogue, the menus' panel and its piece kinds.
+        runtime.Scenes.SceneLoaded += TutorialPanelFactory.Ensure;
         // Arena battles field the dealt deck and report back to the run.
         if (runtime.GetService<IArenaBattles>() is null) runtime.SetService<IArenaBattles>(new ArenaBattles());
     }

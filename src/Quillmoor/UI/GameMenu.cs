@@ -182,7 +182,7 @@ public sealed class WinMessagePanel : MessagePanel
         CountUp.SetText(titleText, WIN_TITLE);
         if (goldObject is not null) goldObject.SetActive(false);
         FitBody(goldShown: false);
-        if (watchAdsBtn is not null) watchAdsBtn.SetActive(NetworkReachability.IsReachable);
+        if (watchAdsBtn is not null) watchAdsBtn.SetActive(IsVideoOffered);
         var sprite = reward.star switch { 1 => starSprite1, 2 => starSprite2, 3 => starSprite3, _ => null };
         if (sprite is not null && starImage is not null) starImage.sprite = sprite;
         ShowPanel(score, reward, 0);
@@ -194,7 +194,7 @@ public sealed class WinMessagePanel : MessagePanel
         CountUp.SetText(titleText, WIN_TITLE);
         if (goldObject is not null) goldObject.SetActive(true);
         FitBody(goldShown: true);
-        if (watchAdsBtn is not null) watchAdsBtn.SetActive(NetworkReachability.IsReachable);
+        if (watchAdsBtn is not null) watchAdsBtn.SetActive(IsVideoOffered);
         var sprite = reward.star switch { 1 => starSprite1, 2 => starSprite2, 3 => starSprite3, _ => null };
         if (sprite is not null && starImage is not null) starImage.sprite = sprite;
         ShowPanel(score, reward, damageDone);
@@ -241,10 +241,20 @@ public sealed class WinMessagePanel : MessagePanel
         yield return MenuManager.Instance.SceneToMainMenuRoutine();
     }
 
+    /// <summary>
+    /// The video is offered when the video service has one ready (an advert network's readiness
+    /// includes its network; the game's own reel needs none), and never after a practice game,
+    /// which grants nothing.
+    /// </summary>
+    public static bool IsVideoOffered => !LevelManager.Instance.Practice && AdsManager.Instance.IsRewardVideoReady;
+
     public void ClickWatchAds()
     {
-        AdsManager.Instance.WatchRewardAds();
         if (watchAdsBtn is not null) watchAdsBtn.SetActive(false);
+        AdsManager.Instance.WatchRewardAds(static (reward, amount) =>
+        {
+            if (GameMenu.Instance is { } menu) menu.UpdateRewardUI(reward, amount);
+        });
     }
 
     public void AddReward(CollectibleType reward, int amount)

@@ -45,6 +45,14 @@ public sealed class LevelKeys : Behaviour
 
         // A question asked over the level (give up?) is the menus' to answer.
         var menus = MenuKeys.Live;
+        // So is a reward reel over the end panel: Escape skips it, and no key reaches the panel under it.
+        if (FindObjectOfType<RewardReelPlayer>() is not null)
+        {
+            if (menus is not null && menus.HandledFrame == Runtime.FrameCount) return;
+            if (back) MenuKeys.Back();
+            menus?.MarkHandled();
+            return;
+        }
         if (GlobalMenu.Instance?.generalMessagePanel is { opened: true })
         {
             if (menus is null)
@@ -58,6 +66,7 @@ public sealed class LevelKeys : Behaviour
         // Whatever the level does with the key, the menus must not do it again this frame.
         menus?.MarkHandled();
 
+        if (back ? TutorialKeys.Back() : enter && TutorialKeys.Enter()) return;
         if (panel is not null)
         {
             PanelKeys(panel, back, enter, dx != 0 ? dx : -dy);

@@ -9,6 +9,9 @@ public sealed class StartMenu : Menu<StartMenu>
     public const string START_TRIGGER = "start";
     public const float TITLE_DELAY = 0.2f;
 
+    /// <summary>The intro lesson, played over the title the first time.</summary>
+    public Tutorial? tutorial;
+
     public ScreenFader? fader;
     public GameObject? playButton;
     public GameObject? creditButton;
@@ -41,8 +44,8 @@ public sealed class StartMenu : Menu<StartMenu>
 
     private IEnumerator IntroRoutine()
     {
-        // The intro script plays here once the tutorial carries one.
-        yield return null;
+        tutorial ??= TutorialManager.Instance.GetScript(TutorialTag.Intro);
+        yield return TutorialManager.Instance.StartTutorialRoutine(tutorial);
         if (fader is not null) fader.FadeOff();
         yield return TitleRoutine();
     }
@@ -65,12 +68,13 @@ public sealed class StartMenu : Menu<StartMenu>
         LevelSound.Effect(SoundEffect.OpenPanel);
         DeckManager.Instance.Init();
         var data = DataManager.Instance;
-        if (!data.IsBeginnerTutorComplete && !TutorialManager.Instance.HasTutorialScripts && !data.GetMapLevelInfo(1).unlocked)
+        if (TutorGate.IsBeginnerTutorDone)
         {
-            // No beginner lesson in this build: its level counts as played, so the map opens on level 1.
-            data.ClearLevel(0, 0, new Reward(), 0);
+            // With the beginner lesson behind the player (played, left, or not in this build) the
+            // map always has level 1 open, so no half-finished lesson strands anyone.
+            if (!data.GetMapLevelInfo(1).unlocked) data.ClearLevel(0, 0, new Reward(), 0);
+            StartRoutine(OpenMainMenuRoutine());
         }
-        if (TutorGate.IsBeginnerTutorDone) StartRoutine(OpenMainMenuRoutine());
         else LevelManager.Instance.LoadLevel(0);
     }
 
@@ -104,6 +108,9 @@ public sealed class MainMenu : Menu<MainMenu>
     public ShopPanel? shopPanel;
     public TreasurePanel? treasurePanel;
     public BuilderPanel? builderPanel;
+
+    /// <summary>The lesson that points a new player at level 1 on the map.</summary>
+    public Tutorial? tutorialOneSelect;
 
     public Func<Transform, LevelSelectMessagePanel>? levelSelectPanelTemplate;
     public LevelSelectMessagePanel? levelSelectPanel;
@@ -174,6 +181,15 @@ public sealed class MainMenu : Menu<MainMenu>
         if (LevelManager.Instance.GetClearedLevelIndex() == ConstantHelper.LAST_NORMAL_LEVEL_INDEX + 1
             && LevelManager.Instance.lastPlayedLevel == ConstantHelper.LAST_NORMAL_LEVEL_INDEX)
             ShowPanel(MenuPanel.EndPanel);
+        if (gameObject.activeInHierarchy && TutorGate.IsBeginnerTutorDone && !TutorGate.IsLevelOneTutorDone) StartRoutine(TutorialRoutine());
+    }
+
+    /// <summary>Points a player fresh from the beginner lesson at level 1.</summary>
+    public IEnumerator TutorialRoutine()
+    {
+        yield return new WaitForSeconds(0.1f);
+        tutorialOneSelect ??= TutorialManager.Instance.GetScript(TutorialTag.LevelOneSelect);
+        TutorialManager.Instance.StartTutorial(tutorialOneSelect);
     }
 
     /// <summary>The panel shown for a kind, or null when this build has none.</summary>

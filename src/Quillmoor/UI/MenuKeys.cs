@@ -31,6 +31,13 @@ public sealed class MenuKeys : Behaviour
     /// <summary>Escape, as the menus take it; false when nothing on the menus answered it.</summary>
     public static bool Back()
     {
+        // A reward reel over everything: Escape skips it, as a video player's back does.
+        if (FindObjectOfType<RewardReelPlayer>() is { } reel)
+        {
+            reel.Skip();
+            return true;
+        }
+        if (TutorialKeys.Back()) return true;
         var global = GlobalMenu.Instance;
         if (global?.generalMessagePanel is { opened: true } dialog)
         {
@@ -63,6 +70,9 @@ public sealed class MenuKeys : Behaviour
     /// <summary>Enter presses the default button of the top panel; false when there is none.</summary>
     public static bool Enter()
     {
+        // Nothing under a playing reward reel answers a key.
+        if (FindObjectOfType<RewardReelPlayer>() is not null) return true;
+        if (TutorialKeys.Enter()) return true;
         var global = GlobalMenu.Instance;
         if (global?.generalMessagePanel is { opened: true } dialog)
         {
@@ -108,5 +118,23 @@ public sealed class MenuKeys : Behaviour
             return;
         }
         global.ShowGeneralMessagePanel("Leave Quillmoor?", "Your progress is saved.", Application.Quit, null, true, true);
+    }
+}
+
+/// <summary>
+/// The keyboard during a lesson: Escape leaves it (the way out a player always has), Enter goes
+/// on where a tap would.
+/// </summary>
+public static class TutorialKeys
+{
+    public static bool Back() => TutorialManager.Exists && TutorialManager.Instance.LeaveTutorial();
+
+    public static bool Enter()
+    {
+        if (!TutorialManager.Exists) return false;
+        var tutorial = TutorialManager.Instance;
+        if (tutorial.CurrentStep is not { playable: false, passCondition: Condition.None }) return false;
+        tutorial.Next();
+        return true;
     }
 }

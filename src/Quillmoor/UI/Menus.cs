@@ -7,7 +7,7 @@ namespace Quillmoor.UI;
 /// loading overlay, banners, the no-connection icon and the token of a bought item. It is never
 /// stacked and stays over whatever menu is open.
 /// </summary>
-public sealed class GlobalMenu : Menu<GlobalMenu>
+public sealed class GlobalMenu : Menu<GlobalMenu>, ITutorialPanelHost
 {
     public const float REFERENCE_WIDTH = 1080f;
     public const string OVERLAY_CLOSE_TRIGGER = "end";
@@ -43,7 +43,7 @@ public sealed class GlobalMenu : Menu<GlobalMenu>
 
     public Func<RectTransform, CardInfoPanel>? cardInfoPanelTemplate;
     public Func<Transform, GeneralMessagePanel>? generalMessagePanelTemplate;
-    public Func<Transform, GameObject>? tutorialPanelTemplate;
+    public Func<Transform, TutorialPanel>? tutorialPanelTemplate;
     public Func<Transform, GameObject>? loadingOverlayTemplate;
     public Func<Transform, Text>? bannerTemplate;
     public Func<Transform, CreditPanel>? creditPanelTemplate;
@@ -52,7 +52,7 @@ public sealed class GlobalMenu : Menu<GlobalMenu>
 
     public CardInfoPanel? cardInfoPanel;
     public GeneralMessagePanel? generalMessagePanel;
-    public GameObject? tutorialPanel;
+    public TutorialPanel? tutorialPanel;
     public GameObject? loadingOverlayObject;
     public CreditPanel? creditMenuPanel;
     public GameObject? noWifiOb;
@@ -66,9 +66,9 @@ public sealed class GlobalMenu : Menu<GlobalMenu>
         if (tutorialPanel is null && tutorialPanelTemplate is not null)
         {
             tutorialPanel = tutorialPanelTemplate(transform);
-            tutorialPanel.rectTransform?.Stretch();
+            tutorialPanel.gameObject.rectTransform?.Stretch();
             tutorialPanel.transform.localScale = Vector3.One;
-            tutorialPanel.SetActive(false);
+            tutorialPanel.gameObject.SetActive(false);
         }
         if (creditMenuPanel is null && creditPanelTemplate is not null) creditMenuPanel = creditPanelTemplate(transform);
         canvasScaleFactor = Screen.width / REFERENCE_WIDTH;
@@ -102,16 +102,20 @@ public sealed class GlobalMenu : Menu<GlobalMenu>
         if (generalMessagePanel is not null) generalMessagePanel.ShowNoConnectionPanel();
     }
 
-    public GameObject? ShowTutorialPanel()
+    public TutorialPanel? ShowTutorialPanel()
     {
         if (tutorialPanel is null) return null;
-        tutorialPanel.SetActive(true);
+        // Over every other part of this menu (dialogs made later included).
+        tutorialPanel.transform.SetAsLastSibling();
+        tutorialPanel.gameObject.SetActive(true);
         return tutorialPanel;
     }
 
+    ITutorialPanel? ITutorialPanelHost.ShowTutorialPanel() => ShowTutorialPanel();
+
     public void HideTutorialPanel()
     {
-        if (tutorialPanel is not null) tutorialPanel.SetActive(false);
+        if (tutorialPanel is not null) tutorialPanel.gameObject.SetActive(false);
     }
 
     public float GetHeight() => gameObject.rectTransform?.rect.height ?? 0f;
@@ -185,6 +189,9 @@ public sealed class GeneralMessagePanel : MessagePanel
     public GameObject? header;
     public GameObject? textContentObject;
     public GameObject? contentObject;
+
+    /// <summary>The close control, kept on the header's corner in both layouts.</summary>
+    public GameObject? closeButton;
     public Action? callbackPanelClose;
 
     /// <summary>Makes the content shown in the body (the code form of a content template).</summary>
@@ -278,6 +285,7 @@ public sealed class GeneralMessagePanel : MessagePanel
         var body = panelBody?.rectTransform;
         if (body is not null) body.sizeDelta = small ? SMALL_BODY : NORMAL_BODY;
         RectHelper.SetRectPosition(header?.rectTransform, 0.25f, small ? 310f : 405.5f);
+        if (closeButton?.rectTransform is { } close) close.anchoredPosition = new Vector2(close.anchoredPosition.X, small ? 324.5f : 420f);
         RectHelper.SetRectPosition(textContentObject?.rectTransform, 0f, 0f);
         RectHelper.SetRectPosition(playButtonContainer?.rectTransform, 0f, small ? -303f : -407.5f);
     }

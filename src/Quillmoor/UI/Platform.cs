@@ -159,25 +159,3 @@ public static class SharePicture
         return inside;
     }
 }
-
-/// <summary>
-/// Rewarded videos. No advert network is linked into this build, so a video never plays and
-/// never pays; the offer says so instead of pretending.
-/// </summary>
-public sealed class AdsManager : Singleton<AdsManager>
-{
-    public const string NO_VIDEO_MESSAGE = "No video is available right now. Please try again later.";
-
-    /// <summary>True when a video could be shown now.</summary>
-    public bool IsRewardVideoReady => false;
-
-    public void WatchRewardAds()
-    {
-        if (!IsRewardVideoReady)
-        {
-            LogHelper.LogWarning("Rewarded video asked for, but no advert network is available.");
-            if (GlobalMenu.Instance is { } menu && menu.generalMessagePanel is not null)
-                menu.generalMessagePanel.ShowInformMessagePanel("Opps!", NO_VIDEO_MESSAGE);
-        }
-    }
-}

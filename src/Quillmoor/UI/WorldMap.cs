@@ -252,16 +252,18 @@ public sealed class Cloud : Behaviour
 }
 
 /// <summary>
-/// Checks for the lessons of the tutorial that gate parts of the menus. A build without the
-/// tutorial's scripts treats each lesson as done, so nothing stays shut for ever.
+/// Checks for the lessons of the tutorial that gate parts of the menus. A lesson this build has
+/// no script for counts as done, so nothing stays shut for ever.
 /// </summary>
 public static class TutorGate
 {
-    public static bool IsLevelOneTutorDone => DataManager.Instance.IsLevelOneTutorComplete || !TutorialManager.Instance.HasTutorialScripts;
+    public static bool IsLevelOneTutorDone => TutorialManager.Instance.IsLessonDone(TutorialTag.LevelOne);
 
-    public static bool IsBeginnerTutorDone => DataManager.Instance.IsBeginnerTutorComplete || !TutorialManager.Instance.HasTutorialScripts;
+    public static bool IsBeginnerTutorDone => TutorialManager.Instance.IsLessonDone(TutorialTag.Beginner);
 
-    public static bool IsTreasureTutorDone => DataManager.Instance.IsTreasureTutorComplete || !TutorialManager.Instance.HasTutorialScripts;
+    public static bool IsTreasureTutorDone => TutorialManager.Instance.IsLessonDone(TutorialTag.Treasure);
 
-    public static bool IsIntroTutorDone => DataManager.Instance.IsIntroTutorComplete || !TutorialManager.Instance.HasTutorialScripts;
+    public static bool IsIntroTutorDone => TutorialManager.Instance.IsLessonDone(TutorialTag.Intro);
+
+    public static bool IsBuilderTutorDone => TutorialManager.Instance.IsLessonDone(TutorialTag.Builder);
 }

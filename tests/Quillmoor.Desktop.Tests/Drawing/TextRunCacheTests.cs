@@ -1,0 +1,97 @@
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Raylib;
+
+namespace Quillmoor.Desktop.Tests.Drawing;
+
+/// <summary>When a text element's glyph quads are laid out again, and when the ones it has are drawn.</summary>
+public class TextRunCacheTests
+{
+    private static readonly Letterbox s_box = Letterbox.Fit(540, 960, 1080, 1920);
+
+    private static TextRunCache.Key Key(string text = "Score 60", float size = 40f, Matrix3x2? transform = null, Letterbox? box = null,
+        float outline = 0f, int generation = 0, TextAnchor alignment = TextAnchor.MiddleCenter, float width = 300f) =>
+        new(text, size, size * 0.5f, FontStyle.Normal, new Rect(-width / 2, -30f, width, 60f), false, alignment, 1f,
+            transform ?? Matrix3x2.CreateTranslation(200f, 300f), box ?? s_box, outline, Vector2.Zero, generation);
+
+    private static TextRunCache.Key Changed(string what) => what switch
+    {
+        "text" => Key(text: "Score 70"),
+        "size" => Key(size: 42f),
+        "moved" => Key(transform: Matrix3x2.CreateTranslation(201f, 300f)),
+        "turned" => Key(transform: Matrix3x2.CreateRotation(0.1f) * Matrix3x2.CreateTranslation(200f, 300f)),
+        "window resized" => Key(box: Letterbox.Fit(600, 960, 1080, 1920)),
+        "outline" => Key(outline: 1.5f),
+        "fonts reloaded" => Key(generation: 1),
+        "alignment" => Key(alignment: TextAnchor.UpperLeft),
+        _ => Key(width: 200f),
+    };
+
+    [Theory]
+    [InlineData("text")]
+    [InlineData("size")]
+    [InlineData("moved")]
+    [InlineData("turned")]
+    [InlineData("window resized")]
+    [InlineData("outline")]
+    [InlineData("fonts reloaded")]
+    [InlineData("alignment")]
+    [InlineData("box width")]
+    public void A_change_that_moves_glyphs_lays_the_text_out_again_once(string what)
+    {
+        var changed = Changed(what);
+        var cache = new TextRunCache();
+        var label = new object();
+        var key = Key();
+        cache.BeginFrame();
+        var run = cache.Get(label, in key, out bool first);
+        run.Add(default, TextRunCache.FILL);
+        cache.BeginFrame();
+        var same = cache.Get(label, in key, out bool again);
+        Assert.True(first);
+        Assert.False(again);
+        Assert.Same(run, same);
+        Assert.Equal(1, same.Count);
+
+        cache.BeginFrame();
+        var relaid = cache.Get(label, in changed, out bool layOut);
+        Assert.True(layOut, what);
+        Assert.Same(run, relaid);
+        Assert.Equal(0, relaid.Count);
+        cache.BeginFrame();
+        cache.Get(label, in changed, out bool steady);
+        Assert.False(steady, what);
+        Assert.Equal(2, cache.Layouts);
+    }
+
+    [Fact]
+    public void Text_with_no_element_is_laid_out_every_frame_and_elements_do_not_share_runs()
+    {
+        var cache = new TextRunCache();
+        var key = Key();
+        cache.Get(null, in key, out bool a);
+        cache.Get(null, in key, out bool b);
+        Assert.True(a && b);
+        var one = cache.Get(new object(), in key, out _);
+        var two = cache.Get(new object(), in key, out bool second);
+        Assert.NotSame(one, two);
+        Assert.True(second);
+    }
+
+    [Fact]
+    public void Elements_not_drawn_for_a_while_give_their_runs_back()
+    {
+        var cache = new TextRunCache();
+        var shown = new object();
+        var key = Key();
+        for (int i = 0; i < 5; i++) cache.Get(new object(), in key, out _);
+        for (int frame = 0; frame < TextRunCache.FORGET_AFTER_FRAMES + 61; frame++)
+        {
+            cache.BeginFrame();
+            cache.Get(shown, in key, out _);
+        }
+        Assert.Equal(1, cache.Count);
+        cache.Get(shown, in key, out bool layOut);
+        Assert.False(layOut);
+    }
+}
