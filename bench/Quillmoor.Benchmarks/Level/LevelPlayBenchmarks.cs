@@ -34,3 +34,31 @@ public class LevelSetUpAndPlayBenchmarks
     public double LevelSetUpAndFifteenSecondsOfPlay() =>
         LevelSimulation.Run(5, 100 + (++m_seed % 8), content: m_content, frameTime: 1.0 / 60.0, limitSeconds: PLAY_SECONDS).GameSeconds;
 }
+
+/// <summary>
+/// Frames of a level in play with orbs in flight once warm: on the player's turn, eight orbs fly
+/// from board cells to the opponents' faces (the flight, its trails and the landing; the orbs
+/// carry no attack, so no one is hurt and the level can go on for ever). Allocated bytes per
+/// frame should be 0.
+/// </summary>
+[MemoryDiagnoser]
+public class LevelOrbFrameBenchmarks
+{
+    public const int FRAMES = 45;
+
+    private HeadlessHost m_host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_host = LevelOrbFlight.StartWarm(3);
+    }
+
+    [Benchmark(OperationsPerInvoke = FRAMES)]
+    public void FrameWithOrbsInFlight()
+    {
+        m_host.Runtime.MakeCurrent();
+        LevelOrbFlight.Launch(LevelOrbFlight.ORBS);
+        for (int i = 0; i < FRAMES; i++) m_host.Step();
+    }
+}

@@ -70,6 +70,9 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    /// <summary>How many components the object has, its transform included.</summary>
+    public int GetComponentCount() => m_components.Count;
+
     public T? GetComponent<T>() where T : class
     {
         var list = m_components;

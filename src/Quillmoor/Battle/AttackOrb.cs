@@ -156,24 +156,54 @@ public sealed class AttackOrb : Behaviour
         key = attackKey;
     }
 
+    // An orb flies again and again from the pool: one flight and one routine handle serve every launch.
+    private Flight? m_flight;
+    private Routine? m_flightHandle;
+
     protected override void OnEnable()
     {
         if (echoEffect != null && image != null) echoEffect.StartEcho(image.sprite, image.color);
-        StartRoutine(MoveToPositionRoutine());
+        var flight = m_flight ??= new Flight(this);
+        flight.Begin();
+        m_flightHandle = StartRoutine(flight, m_flightHandle);
     }
 
-    private IEnumerator MoveToPositionRoutine()
+    /// <summary>The flight, stepped once a frame as a routine: from where the orb is to its target in <see cref="timeToReachTarget"/>, then the landing.</summary>
+    private sealed class Flight : IEnumerator
     {
-        var rt = rect ?? gameObject.rectTransform!;
-        var start = rt.anchoredPosition;
-        float t = 0f;
-        while (t < 1f)
+        private readonly AttackOrb m_orb;
+        private RectTransform m_rect = null!;
+        private Vector2 m_start;
+        private float m_t;
+        private bool m_begun;
+
+        public Flight(AttackOrb orb) => m_orb = orb;
+
+        public object? Current => null;
+
+        public void Begin() => m_begun = false;
+
+        public bool MoveNext()
         {
-            t += Time.deltaTime / timeToReachTarget;
-            rt.anchoredPosition = Vector2.Lerp(start, targetPosition, Math.Min(1f, t));
-            yield return null;
+            var orb = m_orb;
+            if (!m_begun)
+            {
+                m_begun = true;
+                m_rect = orb.rect ?? orb.gameObject.rectTransform!;
+                m_start = m_rect.anchoredPosition;
+                m_t = 0f;
+            }
+            if (m_t < 1f)
+            {
+                m_t += Time.deltaTime / orb.timeToReachTarget;
+                m_rect.anchoredPosition = Vector2.Lerp(m_start, orb.targetPosition, Math.Min(1f, m_t));
+                return true;
+            }
+            orb.Land();
+            return false;
         }
-        Land();
+
+        public void Reset() => m_begun = false;
     }
 
     /// <summary>Takes a finished orb back for reuse; without one the orb removes itself.</summary>

@@ -194,7 +194,7 @@ public partial class Board : Behaviour
     public void MakeGamePiece(GamePiece? piece, int x, int y, int falseYOffset = 0, float moveTime = 0.1f)
     {
         if (piece is null) return;
-        piece.name = $"GamePiece ({x},{y})";
+        piece.name = PieceName(x, y);
         piece.Init(this);
         PlaceGamePiece(piece, x, y);
         if (falseYOffset != 0)
@@ -203,6 +203,16 @@ public partial class Board : Behaviour
             piece.Move(x, y, moveTime);
         }
         if (piece.transform.parent != transform) piece.transform.SetParent(transform);
+    }
+
+    private string[] m_pieceNames = Array.Empty<string>();
+
+    /// <summary>"GamePiece (x,y)", made once per cell.</summary>
+    private string PieceName(int x, int y)
+    {
+        if (!IsInGrid(x, y)) return $"GamePiece ({x},{y})";
+        if (m_pieceNames.Length != width * m_trueHeight) m_pieceNames = new string[width * m_trueHeight];
+        return m_pieceNames[x * m_trueHeight + y] ??= $"GamePiece ({x},{y})";
     }
 
     /// <summary>Snaps a piece to a cell and writes it into the grid there.</summary>
@@ -316,11 +326,31 @@ public partial class Board : Behaviour
         ClearPieceAnimate(piece);
     }
 
-    private static void ClearPieceAnimate(GamePiece piece)
+    private void ClearPieceAnimate(GamePiece piece)
     {
         // A discarded piece must not finish its fall and claim the cell back.
         piece.StopMoving();
         piece.PopAnimation();
-        Destroy(piece.gameObject, 0.2f);
+        if (piece.m_kind is { reusable: true }) m_popping.Enqueue((piece, Time.time + POP_SECONDS));
+        else Destroy(piece.gameObject, POP_SECONDS);
+    }
+
+    /// <summary>How long a cleared piece shows its pop before it goes.</summary>
+    private const float POP_SECONDS = 0.2f;
+
+    // Cleared pieces whose kind keeps them, in the order they were cleared (so also of when
+    // their pop ends): each goes back to its kind at the end of the frame its pop ends in, where
+    // a removed piece would be torn down.
+    private readonly Queue<(GamePiece piece, float until)> m_popping = new();
+
+    protected override void LateUpdate()
+    {
+        float now = Time.time;
+        while (m_popping.Count > 0 && m_popping.Peek().until <= now + 1e-5f)
+        {
+            var piece = m_popping.Dequeue().piece;
+            if (piece == null || !piece.gameObject.activeSelf) continue;
+            if (!piece.m_kind!.Keep(piece)) Destroy(piece.gameObject);
+        }
     }
 }

@@ -93,7 +93,7 @@ public class BoardDeadlock : Behaviour
             piece = matches[listLength - 1],
             unmatchedPiece = odd!,
             matchesPieces = new List<GamePiece>(matches),
-        };
+        }.Found();
     }
 
     // The same answer as the general search for windows of three, without building lists for
@@ -110,7 +110,7 @@ public class BoardDeadlock : Behaviour
         if (va == vb && vb == vc)
         {
             if (va == MatchValue.None) return null;
-            return new AvailableMove { type = va, piece = c, unmatchedPiece = null!, matchesPieces = new List<GamePiece>(3) { a, b, c } };
+            return new AvailableMove { type = va, piece = c, unmatchedPiece = null!, matchesPieces = new List<GamePiece>(3) { a, b, c } }.Found();
         }
         if (va == vb) { p0 = a; p1 = b; odd = c; }
         else if (va == vc) { p0 = a; p1 = c; odd = b; }
@@ -128,7 +128,7 @@ public class BoardDeadlock : Behaviour
         if (matches is null) return null;
         matches.Insert(0, p1);
         matches.Insert(0, p0);
-        return new AvailableMove { type = value, piece = matches[2], unmatchedPiece = odd, matchesPieces = matches };
+        return new AvailableMove { type = value, piece = matches[2], unmatchedPiece = odd, matchesPieces = matches }.Found();
     }
 
     private static void TryJoin(GamePiece?[,] allPieces, int x, int y, MatchValue value, GamePiece p0, GamePiece p1, ref List<GamePiece>? matches)
@@ -150,7 +150,7 @@ public class BoardDeadlock : Behaviour
         if (aWild == bWild) return null;
         var wild = aWild ? a : b;
         var other = aWild ? b : a;
-        return new AvailableMove { type = MatchValue.Wild, piece = wild, unmatchedPiece = other, matchesPieces = new List<GamePiece>(2) { a, b } };
+        return new AvailableMove { type = MatchValue.Wild, piece = wild, unmatchedPiece = other, matchesPieces = new List<GamePiece>(2) { a, b } }.Found();
     }
 
     /// <summary>Every move of the visible board, columns from the left, rows bottom up: row, column, then the colour-bomb moves.</summary>

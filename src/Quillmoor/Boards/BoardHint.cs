@@ -18,6 +18,9 @@ public sealed class BoardHint
     /// <summary>The pieces now playing the hint.</summary>
     public readonly List<GamePiece> hintPieces = new(2);
 
+    // Which life of each hinted piece the hint is on: one cleared and handed out again since is another piece.
+    private readonly List<int> m_hintLives = new(2);
+
     public BoardHint(Board board, BoardDeadlock boardDeadlock, GamePiece?[,] allGamePieces)
     {
         m_board = board;
@@ -36,7 +39,7 @@ public sealed class BoardHint
             if (!startHint) yield break;
             if (count < HINT_AFTER_SECONDS) continue;
             var moves = m_boardDeadlock.GetAvailableMove(m_allGamePieces, 3);
-            moves.RemoveAll(static m => m.piece == null || m.unmatchedPiece == null);
+            moves.RemoveAll(static m => m.IsGone);
             if (moves.Count > 0)
             {
                 var move = moves[Random.Range(0, moves.Count)];
@@ -44,6 +47,8 @@ public sealed class BoardHint
                 move.unmatchedPiece.HintAnimation();
                 hintPieces.Add(move.piece);
                 hintPieces.Add(move.unmatchedPiece);
+                m_hintLives.Add(move.piece.m_life);
+                m_hintLives.Add(move.unmatchedPiece.m_life);
             }
             yield break;
         }
@@ -51,8 +56,9 @@ public sealed class BoardHint
 
     public void ClearHint()
     {
-        foreach (var piece in hintPieces)
-            if (piece != null) piece.StopHintAnimation();
+        for (int i = 0; i < hintPieces.Count; i++)
+            if (hintPieces[i] != null && (i >= m_hintLives.Count || hintPieces[i].m_life == m_hintLives[i])) hintPieces[i].StopHintAnimation();
+        m_hintLives.Clear();
         hintPieces.Clear();
     }
 

@@ -28,6 +28,23 @@ public sealed class AvailableMove
     public GamePiece piece = null!;
     public GamePiece unmatchedPiece = null!;
     public List<GamePiece> matchesPieces = new();
+
+    private int m_pieceLife, m_unmatchedLife;
+
+    /// <summary>
+    /// True when a piece of the move has gone since the move was found: removed, or cleared and
+    /// kept by its kind to be handed out again (then it is another piece, wherever it is now).
+    /// </summary>
+    public bool IsGone => piece == null || unmatchedPiece == null
+        || piece.m_life != m_pieceLife || unmatchedPiece.m_life != m_unmatchedLife;
+
+    /// <summary>Notes which life of its pieces the move was found for.</summary>
+    internal AvailableMove Found()
+    {
+        m_pieceLife = piece is null ? 0 : piece.m_life;
+        m_unmatchedLife = unmatchedPiece is null ? 0 : unmatchedPiece.m_life;
+        return this;
+    }
 }
 
 /// <summary>
@@ -69,6 +86,7 @@ public sealed class MoveList
         move.type = type;
         move.piece = piece;
         move.unmatchedPiece = unmatchedPiece;
+        move.Found();
         moves.Add(move);
         return move;
     }

@@ -46,7 +46,7 @@ public partial class Bot : Behaviour
         var board = m_board;
         if (board is null) yield break;
 
-        moves.RemoveAll(static m => m.piece == null || m.unmatchedPiece == null);
+        moves.RemoveAll(static m => m.IsGone);
         while (moves.Count == 0)
         {
             // The list was empty or went stale (a shuffle still settling): wait for the board to
@@ -54,7 +54,7 @@ public partial class Bot : Behaviour
             while (!board.PlayerInputEnabled || board.isSwiping) yield return null;
             if (IsGameOver()) yield break;
             if (board.Deadlock is not null) moves = board.Deadlock.GetAvailableMove(board.AllGamePieces, 3);
-            moves.RemoveAll(static m => m.piece == null || m.unmatchedPiece == null);
+            moves.RemoveAll(static m => m.IsGone);
             if (moves.Count > 0) break;
             Board.LogWarning("Bot: the board offers no move yet; asking again in 2 s.");
             yield return new WaitForSeconds(RETRY_DELAY);

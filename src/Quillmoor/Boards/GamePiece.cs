@@ -44,6 +44,22 @@ public class GamePiece : Behaviour
 
     public Board? board => m_board;
 
+    /// <summary>The kind that made this piece, when the kind keeps its cleared pieces.</summary>
+    internal PieceKind? m_kind;
+
+    /// <summary>How many times the piece has been cleared and kept to be handed out again.</summary>
+    internal int m_life;
+
+    /// <summary>Back to what a newly made piece holds, before its kind hands it out again.</summary>
+    internal void ResetForReuse()
+    {
+        xIndex = 0;
+        yIndex = 0;
+        m_board = null;
+        m_isMoving = false;
+        m_moveRoutine = null;
+    }
+
     public void Init(Board board) => m_board = board;
 
     public void SetCoord(int x, int y)

@@ -31,7 +31,7 @@ public static class BoardContent
             var bomb = go.AddComponent<Bomb>();
             Dress(go, GameArt.ColorBomb);
             return bomb;
-        }) { bombType = BombType.Color };
+        }) { bombType = BombType.Color, reusable = true };
         board.dustPrefab = DustKind();
     }
 
@@ -92,7 +92,7 @@ public static class BoardContent
         var piece = go.AddComponent<GamePiece>();
         Dress(go, GameArt.Piece(value));
         return piece;
-    });
+    }) { reusable = true };
 
     /// <summary>A line or adjacent bomb: it shows its mark on the picture of whatever colour it takes.</summary>
     private static PieceKind BombKind(BombType type, Func<MatchValue, Sprite?> look) => new("Bomb" + type, MatchValue.None, go =>
@@ -101,7 +101,7 @@ public static class BoardContent
         Dress(go, null);
         bomb.spriteForValue = look;
         return bomb;
-    }) { bombType = type };
+    }) { bombType = type, reusable = true };
 
     private static Tile DressTile(GameObject go, Sprite sprite)
     {

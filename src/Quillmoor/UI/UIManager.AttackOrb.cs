@@ -23,12 +23,13 @@ public sealed partial class UIManager
             if (BattleManager.Exists) BattleManager.Instance.AttackComplete(key);
             return null;
         }
-        return AttackOrb.Generate(TakeOrb, UICanvas, xIndex, yIndex, matchValue, targetCard, key);
+        return AttackOrb.Generate(m_takeOrb ??= TakeOrb, UICanvas, xIndex, yIndex, matchValue, targetCard, key);
     }
 
     // Orbs that have landed wait here to fly again, so a battle makes only as many as fly at once.
     private readonly Stack<AttackOrb> m_orbPool = new(16);
     private Action<AttackOrb>? m_returnOrb;
+    private Func<Transform, AttackOrb>? m_takeOrb;
 
     private AttackOrb TakeOrb(Transform canvas)
     {

@@ -3,6 +3,19 @@ using Quillmoor.Engine;
 
 namespace Quillmoor.Tests.Board;
 
+/// <summary>
+/// A piece as seen at one moment. It is gone once removed, or once cleared and kept by its kind
+/// to be handed out again: the same object is then another piece, wherever it is.
+/// </summary>
+internal readonly record struct Seen(GamePiece Piece, int Life)
+{
+    public static Seen Of(GamePiece piece) => new(piece, piece.m_life);
+
+    public bool Gone => Piece == null || Piece.m_life != Life;
+
+    public override string ToString() => Piece?.ToString() ?? "null";
+}
+
 /// <summary>A headless, seeded runtime holding one board, with helpers to lay out cells and to wait for rest.</summary>
 internal sealed class BoardFixture
 {
@@ -173,6 +186,7 @@ internal sealed class BoardFixture
                 }
                 if (obstacle) faults.Add($"({x},{y}) is an obstacle holding a piece");
                 if (p.IsDestroyed) faults.Add($"({x},{y}) holds a destroyed piece");
+                else if (!p.gameObject.activeSelf) faults.Add($"({x},{y}) holds a piece that is not active (cleared and kept by its kind)");
                 if (p.xIndex != x || p.yIndex != y) faults.Add($"({x},{y}) holds a piece that believes it is at ({p.xIndex},{p.yIndex})");
                 if (!seen.Add(p)) faults.Add($"({x},{y}) holds a piece that is also in another cell");
             }

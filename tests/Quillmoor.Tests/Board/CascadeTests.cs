@@ -67,20 +67,20 @@ public class CascadeTests
     public void A_colour_bomb_swapped_with_a_colour_clears_that_colour_and_sets_off_its_bombs(int px, int py, char colour, bool partnerClicked)
     {
         var f = BoardFixture.QuietBoard();
-        var colourBomb = f.Put(3, 3, "*")!;
-        var lineBomb = f.Put(5, 6, "r" + colour)!;
+        var colourBomb = Seen.Of(f.Put(3, 3, "*")!);
+        var lineBomb = Seen.Of(f.Put(5, 6, "r" + colour)!);
         f.Host.RunFrames(1);
         Assert.Empty(f.Board.FindAllMatches());
         var g = f.Board.AllGamePieces;
         var value = BoardFixture.ValueOf(colour);
         Assert.Equal(value, g[px, py]!.matchValue);
-        var sameColour = Enumerable.Range(0, 64).Select(i => g[i / 8, i % 8]!).Where(p => p.matchValue == value).ToList();
-        var row6 = Enumerable.Range(0, 8).Select(x => g[x, 6]!).ToList();
+        var sameColour = Enumerable.Range(0, 64).Select(i => g[i / 8, i % 8]!).Where(p => p.matchValue == value).Select(Seen.Of).ToList();
+        var row6 = Enumerable.Range(0, 8).Select(x => Seen.Of(g[x, 6]!)).ToList();
         if (partnerClicked) f.Swap(px, py, 3, 3);
         else f.Swap(3, 3, px, py);
-        Assert.All(sameColour, p => Assert.True(p == null, $"{p} of the bomb's colour survived"));
-        Assert.All(row6, p => Assert.True(p == null, $"{p} of the row bomb's row survived"));
-        Assert.True(colourBomb == null && lineBomb == null);
+        Assert.All(sameColour, p => Assert.True(p.Gone, $"{p} of the bomb's colour survived"));
+        Assert.All(row6, p => Assert.True(p.Gone, $"{p} of the row bomb's row survived"));
+        Assert.True(colourBomb.Gone && lineBomb.Gone);
         Assert.Empty(BoardFixture.GridFaults(f.Board));
         Assert.Empty(BoardFixture.VisibleRuns(f.Board));
     }
@@ -92,10 +92,10 @@ public class CascadeTests
         f.Put(3, 3, "*");
         f.Put(3, 4, "*");
         f.Host.RunFrames(1);
-        var everything = f.Board.AllGamePieces.Cast<GamePiece?>().Where(p => p is not null).ToList();
+        var everything = f.Board.AllGamePieces.Cast<GamePiece?>().Where(p => p is not null).Select(p => Seen.Of(p!)).ToList();
         Assert.Equal(128, everything.Count);
         f.Swap(3, 3, 3, 4);
-        Assert.All(everything, p => Assert.True(p == null, $"{p} survived"));
+        Assert.All(everything, p => Assert.True(p.Gone, $"{p} survived"));
         Assert.Empty(BoardFixture.GridFaults(f.Board));
         Assert.Empty(BoardFixture.VisibleRuns(f.Board));
     }

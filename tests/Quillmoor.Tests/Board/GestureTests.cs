@@ -31,13 +31,13 @@ public class GestureTests
     {
         var (host, board) = OpenBoardScene(seed);
         var move = board.Deadlock!.GetAvailableMove(board.AllGamePieces, 3)[0];
-        var matched = move.matchesPieces.ToList();
+        var matched = move.matchesPieces.Select(Seen.Of).ToList();
         host.PointerDown(ScreenOf(move.piece.xIndex, move.piece.yIndex));
         host.PointerMove(ScreenOf(move.unmatchedPiece.xIndex, move.unmatchedPiece.yIndex));
         host.PointerUp(ScreenOf(move.unmatchedPiece.xIndex, move.unmatchedPiece.yIndex));
         Assert.True(board.isSwiping);
         Assert.True(host.RunUntil(board.IsAtRest, 60));
-        Assert.All(matched, p => Assert.True(p == null, $"{p} of the swiped run is still there"));
+        Assert.All(matched, p => Assert.True(p.Gone, $"{p} of the swiped run is still there"));
         Assert.Empty(BoardFixture.GridFaults(board));
         Assert.Empty(BoardFixture.VisibleRuns(board));
     }

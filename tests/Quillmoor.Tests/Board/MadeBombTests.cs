@@ -16,7 +16,7 @@ public class MadeBombTests
         f.Put(4, 0, "W");
         f.Put(2, 1, "L");
         f.Host.RunFrames(1);
-        var above = f.Board.AllGamePieces[2, 2]!;   // a column bomb at (2,0) going off would clear it
+        var above = Seen.Of(f.Board.AllGamePieces[2, 2]!);   // a column bomb at (2,0) going off would clear it
 
         if (runOnClickedCell) f.Swap(2, 0, 2, 1);
         else f.Swap(2, 1, 2, 0);
@@ -24,7 +24,7 @@ public class MadeBombTests
         var bomb = Assert.IsType<Bomb>(f.Board.AllGamePieces[2, 0]);
         Assert.Equal(BombType.Column, bomb.bombType);  // the swap ran along the column
         Assert.Equal(MatchValue.Light, bomb.matchValue);
-        Assert.True(above != null, "the new bomb went off in the step that made it");
+        Assert.False(above.Gone, "the new bomb went off in the step that made it");
         Assert.Empty(BoardFixture.GridFaults(f.Board));
     }
 }

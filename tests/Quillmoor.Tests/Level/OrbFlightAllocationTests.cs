@@ -1,0 +1,39 @@
+using Quillmoor.Engine;
+
+namespace Quillmoor.Tests.Level;
+
+/// <summary>
+/// A level frame allocates nothing once warm while orbs fly: the launch takes orbs, their trails
+/// and their flights from what earlier flights left, the frames make nothing new. Allocated bytes
+/// on one thread are counted exactly, so this checks behaviour, not speed.
+/// </summary>
+public class OrbFlightAllocationTests
+{
+    [Theory]
+    [InlineData(3, 5)]
+    [InlineData(8, 12)]
+    public void Frames_with_orbs_in_flight_allocate_nothing_once_warm(int seed, int level)
+    {
+        var host = LevelOrbFlight.StartWarm(seed, level);
+        var rt = host.Runtime;
+        LevelOrbFlight.Launch(LevelOrbFlight.ORBS);
+        host.RunFor(1);
+        Assert.Empty(rt.FindObjectsOfType<AttackOrb>());
+
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        LevelOrbFlight.Launch(LevelOrbFlight.ORBS);
+        for (int i = 0; i < 20; i++) host.Step();
+        long launchAndHalfFlight = GC.GetAllocatedBytesForCurrentThread() - start;
+        // Halfway every orb is in the air (counted outside the measured frames).
+        Assert.Equal(LevelOrbFlight.ORBS, rt.FindObjectsOfType<AttackOrb>().Count);
+
+        start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 25; i++) host.Step();
+        long restAndLanding = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        Assert.Equal(0L, launchAndHalfFlight);
+        Assert.Equal(0L, restAndLanding);
+        Assert.Empty(rt.FindObjectsOfType<AttackOrb>());
+        Assert.Equal(LevelPhase.Playing, GManager.Instance.Phase);
+    }
+}
