@@ -137,6 +137,12 @@ public static class GameMenuFactory
         panel.shareResultText.rectTransform.sizeDelta = new Vector2(780f, 72f);
         panel.shareButton = Button(bottom, "Share", "Share", new Vector2(-200f, 230f), panel.PressShare);
         panel.watchAdsBtn = Button(bottom, "Video", "Watch video", new Vector2(200f, 230f), panel.ClickWatchAds);
+        // What the video pays, on the offer itself under its caption.
+        var videoCaption = panel.watchAdsBtn.GetComponentInChildren<Text>(includeInactive: true)!;
+        videoCaption.fontSize = 40;
+        videoCaption.rectTransform.anchoredPosition = new Vector2(0f, 18f);
+        videoCaption.rectTransform.sizeDelta = new Vector2(300f, 56f);
+        BattleLook.AddText(BattleLook.Rect("Pays", panel.watchAdsBtn.rectTransform!, new Vector2(0f, -24f), new Vector2(290f, 40f)), "+1 heart or diamond", 26, Color.white);
         Button(bottom, "Ok", "OK", new Vector2(0f, 100f), panel.PressOk);
         return panel;
     }

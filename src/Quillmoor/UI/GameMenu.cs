@@ -182,7 +182,7 @@ public sealed class WinMessagePanel : MessagePanel
         CountUp.SetText(titleText, WIN_TITLE);
         if (goldObject is not null) goldObject.SetActive(false);
         FitBody(goldShown: false);
-        if (watchAdsBtn is not null) watchAdsBtn.SetActive(IsVideoOffered);
+        ShowOffer(IsVideoOffered);
         var sprite = reward.star switch { 1 => starSprite1, 2 => starSprite2, 3 => starSprite3, _ => null };
         if (sprite is not null && starImage is not null) starImage.sprite = sprite;
         ShowPanel(score, reward, 0);
@@ -194,7 +194,7 @@ public sealed class WinMessagePanel : MessagePanel
         CountUp.SetText(titleText, WIN_TITLE);
         if (goldObject is not null) goldObject.SetActive(true);
         FitBody(goldShown: true);
-        if (watchAdsBtn is not null) watchAdsBtn.SetActive(IsVideoOffered);
+        ShowOffer(IsVideoOffered);
         var sprite = reward.star switch { 1 => starSprite1, 2 => starSprite2, 3 => starSprite3, _ => null };
         if (sprite is not null && starImage is not null) starImage.sprite = sprite;
         ShowPanel(score, reward, damageDone);
@@ -248,11 +248,23 @@ public sealed class WinMessagePanel : MessagePanel
     /// </summary>
     public static bool IsVideoOffered => !LevelManager.Instance.Practice && AdsManager.Instance.IsRewardVideoReady;
 
+    /// <summary>Where the share button stands beside the video offer, and alone.</summary>
+    public const float SHARE_BESIDE_OFFER_X = -200f;
+
+    /// <summary>The share button stands beside the video offer, or in the middle when there is none.</summary>
+    public void ShowOffer(bool offered)
+    {
+        if (watchAdsBtn is not null) watchAdsBtn.SetActive(offered);
+        if (shareButton?.rectTransform is { } share)
+            share.anchoredPosition = new Vector2(offered ? SHARE_BESIDE_OFFER_X : 0f, share.anchoredPosition.Y);
+    }
+
     public void ClickWatchAds()
     {
-        if (watchAdsBtn is not null) watchAdsBtn.SetActive(false);
+        ShowOffer(false);
         AdsManager.Instance.WatchRewardAds(static (reward, amount) =>
         {
+            LevelSound.Effect(SoundEffect.BuyItem);
             if (GameMenu.Instance is { } menu) menu.UpdateRewardUI(reward, amount);
         });
     }

@@ -153,6 +153,13 @@ public sealed class RewardReelPlayer : Behaviour
                 GameArt.Portrait(card.key, card.Element, card.TypeOfCard == TypesOfCards.Boss);
             BattleLook.AddImage(BattleLook.Rect("Frame", holder, Vector2.Zero, new Vector2(GameArt.CARD_WIDTH, GameArt.CARD_HEIGHT)), Color.white).sprite =
                 GameArt.CardFrame(card.Element, card.Rarity, card.TypeOfCard == TypesOfCards.Boss);
+            // The card's own words fill its lower half, where a battle card shows its attacks.
+            var lore = BattleLook.AddText(BattleLook.Rect("Description", holder, new Vector2(0f, -100f), new Vector2(206f, 104f)), card.Description, 18, Color.white);
+            lore.wrap = true;
+            lore.bestFit = true;
+            lore.resizeTextMinSize = 12;
+            lore.resizeTextMaxSize = 18;
+            lore.fontStyle = FontStyle.Italic;
             cards.Add(holder);
         }
         nameText = BattleLook.AddText(BattleLook.Rect("Name", root, new Vector2(0f, -500f), new Vector2(960f, 90f)), "", 64, Color.white);

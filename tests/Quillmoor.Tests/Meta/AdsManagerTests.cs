@@ -386,4 +386,26 @@ public sealed class AdsManagerTests
         // 1000 each, give or take four standard deviations (about 22).
         Assert.InRange(hearts, 910, 1090);
     }
+
+    [Theory]
+    [InlineData(true, true, false, true)]
+    [InlineData(false, true, false, false)]
+    [InlineData(true, false, false, false)]
+    [InlineData(true, true, true, false)]     // the cave was used once: its lesson is over
+    public void The_caves_pointer_shows_only_after_the_builder_and_treasure_lessons_until_first_use(bool builder, bool treasure, bool used, bool shown)
+    {
+        var game = new Game(record: d =>
+        {
+            d.IsBuilderTutorComplete = builder;
+            d.IsTreasureTutorComplete = treasure;
+        });
+        if (used) game.Watch();
+        var go = new GameObject("Cave", ui: true);
+        var pointer = new GameObject("Pointer", ui: true, parent: go.transform);
+        var cave = go.AddComponent<Cave>();
+        cave.tutorialPointer = pointer;
+        game.host.RunFrames(2);
+        Assert.Equal(shown, pointer.activeSelf);
+        Assert.Equal(!used, cave.IsShownOpen);
+    }
 }
