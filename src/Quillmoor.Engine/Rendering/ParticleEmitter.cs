@@ -24,7 +24,9 @@ public sealed class ParticleEmitter : Renderer
         public Color Tint;
     }
 
-    private Particle[] m_particles = new Particle[64];
+    // Made at the first emission, no larger than the most the emitter keeps alive (a flash
+    // holds one particle, not sixty-four).
+    private Particle[] m_particles = Array.Empty<Particle>();
     private int m_count;
     private float m_emitCarry;
     private float m_playTime;
@@ -120,7 +122,8 @@ public sealed class ParticleEmitter : Renderer
         for (int i = 0; i < count; i++)
         {
             if (m_count >= maxParticles) return;
-            if (m_count == m_particles.Length) Array.Resize(ref m_particles, Math.Min(maxParticles, m_particles.Length * 2));
+            if (m_count == m_particles.Length)
+                Array.Resize(ref m_particles, m_particles.Length == 0 ? Math.Min(maxParticles, 64) : Math.Min(maxParticles, m_particles.Length * 2));
             float angle = (direction + (rng.Value - 0.5f) * spread) * Mathf.Deg2Rad;
             var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
             var offset = Vector2.Zero;

@@ -173,7 +173,9 @@ public sealed class AdsManager : Singleton<AdsManager>
         var data = DataManager.Instance;
         string text = data.IsCaveOpen ? OPEN_TIMER_TEXT : FormatCountdown(data.NextCaveOpenTime - Now);
         if (text != CountdownText) CountdownText = text;
-        foreach (var view in m_views.ToArray()) view.UpdateTimer(CountdownText);
+        // Once a second while the cave rests: walked by index, so the tick allocates nothing but its text.
+        for (int i = m_views.Count - 1; i >= 0; i--)
+            if (i < m_views.Count) m_views[i].UpdateTimer(CountdownText);
     }
 
     /// <summary>

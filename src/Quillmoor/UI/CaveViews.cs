@@ -255,6 +255,7 @@ public sealed class CaveMessagePresenter : ICaveMessages
             onClose();
             return;
         }
+        LevelSound.Effect(SoundEffect.BuyItem);
         // Both ways out (OK and the close control) bring the menus up to date, once.
         Show(panel, title, m => m.SetReward(reward, text), onClose, onClose, showPlayButton: true);
     }

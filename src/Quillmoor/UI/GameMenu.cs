@@ -264,6 +264,7 @@ public sealed class WinMessagePanel : MessagePanel
         ShowOffer(false);
         AdsManager.Instance.WatchRewardAds(static (reward, amount) =>
         {
+            LevelSound.Effect(SoundEffect.BuyItem);
             if (GameMenu.Instance is { } menu) menu.UpdateRewardUI(reward, amount);
         });
     }

@@ -195,15 +195,68 @@ public class SoundManager : Singleton<SoundManager>
     public AudioSource? PlayClip(AudioClip? clip, Vector3 position, float pitch, float volume, bool randomizePitch)
     {
         if (clip is null) return null;
-        var source = NewPlayer(clip, position);
+        var source = TakePlayer(clip, position);
         if (randomizePitch) source.pitch = m_random.Range(lowPitch, highPitch);
         if (pitch != 1f) source.pitch = pitch;
         source.volume = volume * GameSettings.EffectsVolume;
         source.Play();
         // A lower pitch plays the clip more slowly; let it finish before the player goes.
         float seconds = source.pitch == 0f ? clip.Length : clip.Length / MathF.Abs(source.pitch);
-        Destroy(source.gameObject, seconds);
+        m_playing.Add((source, Time.time + seconds));
         return source;
+    }
+
+    // Effect players playing now, with the time their clip ends, and those that have played out,
+    // kept (inactive) to play the next effects: a sound costs no new object once a few have played.
+    // Players belong to their scene, so a scene change takes both kinds away with it.
+    private readonly List<(AudioSource source, float until)> m_playing = new(16);
+    private readonly Stack<AudioSource> m_idlePlayers = new(16);
+    private readonly Dictionary<AudioClip, string> m_playerNames = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Effect players kept to play the next effects.</summary>
+    public int IdlePlayerCount => m_idlePlayers.Count;
+
+    protected override void LateUpdate()
+    {
+        // At the end of the frame its clip ends in, where a removed player would be torn down.
+        float now = Time.time;
+        for (int i = m_playing.Count - 1; i >= 0; i--)
+        {
+            var (source, until) = m_playing[i];
+            if (source != null && until > now + 1e-5f) continue;
+            m_playing.RemoveAt(i);
+            if (source == null) continue;
+            source.Stop();
+            source.gameObject.SetActive(false);
+            m_idlePlayers.Push(source);
+        }
+    }
+
+    /// <summary>A player for an effect: one that has played out, set as a new one would be, or a new one.</summary>
+    private AudioSource TakePlayer(AudioClip clip, Vector3 position)
+    {
+        while (m_idlePlayers.Count > 0)
+        {
+            var source = m_idlePlayers.Pop();
+            if (source == null) continue;
+            var go = source.gameObject;
+            go.name = PlayerName(clip);
+            go.transform.position = position;
+            source.clip = clip;
+            source.loop = false;
+            source.mute = false;
+            source.pitch = 1f;
+            source.volume = 1f;
+            go.SetActive(true);
+            return source;
+        }
+        return NewPlayer(clip, position, PlayerName(clip));
+    }
+
+    private string PlayerName(AudioClip clip)
+    {
+        if (!m_playerNames.TryGetValue(clip, out var name)) m_playerNames[clip] = name = "SoundFX" + clip.Name;
+        return name;
     }
 
     /// <summary>An in-level event sound at a position; nothing while muted.</summary>
@@ -220,9 +273,9 @@ public class SoundManager : Singleton<SoundManager>
         PlayClipAtPoint(clips[m_random.Range(0, clips.Count)], position, randomizePitch: true);
     }
 
-    private static AudioSource NewPlayer(AudioClip clip, Vector3 position)
+    private static AudioSource NewPlayer(AudioClip clip, Vector3 position, string? name = null)
     {
-        var go = new GameObject("SoundFX" + clip.Name);
+        var go = new GameObject(name ?? "SoundFX" + clip.Name);
         go.transform.position = position;
         // Players belong to the scene that is loaded: a scene change ends its music, and the next scene starts its own.
         var source = go.AddComponent<AudioSource>();

@@ -85,20 +85,35 @@ public class SoundManagerTests
     }
 
     [Fact]
-    public void An_effect_player_removes_itself_once_its_clip_has_played_at_its_pitch()
+    public void An_effect_player_goes_once_its_clip_has_played_at_its_pitch_and_plays_a_later_effect_as_a_new_one()
     {
         var (host, audio) = Host();
         host.Runtime.With(() =>
         {
-            var clip = SoundManager.Instance.fxAttack!;
-            var player = SoundManager.Instance.PlayClip(clip, new Vector3(2, 3, 0), 0.5f, 0.3f, randomizePitch: true)!;
+            var sound = SoundManager.Instance;
+            var clip = sound.fxAttack!;
+            var player = sound.PlayClip(clip, new Vector3(2, 3, 0), 0.5f, 0.3f, randomizePitch: true)!;
             Assert.Equal(("SoundFXfxAttack", 0.5f, 0.3f), (player.name, player.pitch, player.volume));
             Assert.Equal(new Vector3(2, 3, 0), player.transform.position);
             host.RunFor(clip.Length * 2 - 0.05);
-            Assert.True(player != null);
+            Assert.True(player.gameObject.activeInHierarchy);
             host.RunFor(0.1);
-            Assert.True(player == null);
+            Assert.False(player.gameObject.activeInHierarchy);
             Assert.Empty(audio.Live);
+            Assert.Equal(1, sound.IdlePlayerCount);
+
+            // The next effect plays on it, set as a new player would be.
+            var other = sound.fxStar!;
+            var again = sound.PlayClip(other, new Vector3(-1, 0, 0), 1f, 0.3f, randomizePitch: false)!;
+            Assert.Same(player, again);
+            Assert.Equal(0, sound.IdlePlayerCount);
+            Assert.Equal(("SoundFXfxStar", 1f, 0.3f, false), (again.name, again.pitch, again.volume, again.loop));
+            Assert.Equal(new Vector3(-1, 0, 0), again.transform.position);
+            Assert.True(again.isPlaying);
+            Assert.Equal(other.Name, audio.Plays[^1].clip);
+            host.RunFor(other.Length + 0.1);
+            Assert.Empty(audio.Live);
+            Assert.Equal(1, sound.IdlePlayerCount);
         });
     }
 
