@@ -231,8 +231,11 @@ public static class TutorialPanelFactory
     private static GameObject CreateCard(RectTransform holder, CardAsset card, bool asleep, float hpShare)
     {
         holder.sizeDelta = new Vector2(BattleLook.CARD_WIDTH, BattleLook.CARD_HEIGHT);
+        // The lesson's 0.65 is of the card picture's own size; the battle face is made at its slot's.
+        holder.localScale = new Vector3(TutorialPanel.CARD_SCALE / BattleLook.FACE_SCALE, TutorialPanel.CARD_SCALE / BattleLook.FACE_SCALE, 1f);
         var face = CardFaceFactory.CreateFace(holder, isPlayer: true);
         face.gameObject.SetActive(true);
+        face.SetCardUIBattleType(0, isPlayer: true);
         // A shown card is a picture: a tap on it passes to whatever is under the lesson.
         var group = face.gameObject.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;

@@ -33,6 +33,10 @@ internal sealed class LessonFixture
     }
 
     public static TutorialManager Tutorial => TutorialManager.Instance;
+
+    /// <summary>How many steps the shipped script of a lesson has.</summary>
+    public static int StepsOf(TutorialTag tag) =>
+        GameContent.Check(FolderContent.FindDefault()).tutorials.tutorials.Single(t => t.tutorialTag == tag).steps.Count;
     public static DataManager Data => DataManager.Instance;
     public TutorialPanel Panel => GlobalMenu.Instance!.tutorialPanel!;
 
