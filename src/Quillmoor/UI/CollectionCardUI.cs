@@ -181,6 +181,8 @@ public sealed class CollectionCardUI : Behaviour, ICollectionCardView
     public void ShowInfo()
     {
         if (isDisable || isUnavailable || IsEmpty(m_card) || infoPanel == null) return;
+        // A lesson other than the deck builder's keeps the screen to its own steps.
+        if (TutorialManager.Exists && TutorialManager.Instance.IsTutorialOngoing && !TutorialManager.Instance.IsCardInfoAllow) return;
         var card = m_card!;
         bool arena = cardUIType == CardUIType.ArenaPreview;
         int level = arena ? Math.Max(1, m_level) : Math.Max(1, Decks.GetCardLevel(card));

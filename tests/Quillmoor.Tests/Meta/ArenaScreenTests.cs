@@ -9,6 +9,8 @@ public class ArenaScreenTests
     {
         var host = ArenaRunTests.Game(10, unlockedThrough);
         SceneCatalog.RegisterAll(host.Runtime);
+        // A player who has reached the arena has been through the lessons.
+        Quillmoor.Tests.Lessons.LessonRecord.AllDone(DataManager.Instance);
         record(DataManager.Instance);
         SceneManager.LoadScene(Constant.Scene.Arena);
         Assert.True(host.RunUntil(() => ArenaMenu.Instance is { } a && a.gameObject.activeInHierarchy, 10), "the arena screen never opened");
