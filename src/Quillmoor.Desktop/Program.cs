@@ -62,6 +62,16 @@ public static class Program
             error.WriteLine($"quillmoor: --data-dir '{dir}' is a file; give a folder.");
             return ExitUsage;
         }
+        if (play is not null) return CheckBeforePlay(launch, error) ?? play(launch, error);
+        // Reading and checking the content takes about as long as opening the window does: the
+        // two go side by side, and a fault found closes the window before anything is played.
+        var checking = Task.Run(() => CheckBeforePlay(launch, error));
+        return Play(launch, error, new RaylibHostOptions(), null, null, checking);
+    }
+
+    /// <summary>The content and a level's player record checked before play; the exit code when they cannot be played, else null.</summary>
+    private static int? CheckBeforePlay(LaunchOptions launch, TextWriter error)
+    {
         if (ContentFolder.Open(launch.ContentDir, "quillmoor", error) is not { } content) return ExitFailure;
         if (!ContentFolder.Check(content, "quillmoor", error, out var report))
         {
@@ -76,7 +86,7 @@ public static class Program
             error.WriteLine("Start the game without --level to see it there, or run 'quillmoor save show' for the details.");
             return ExitFailure;
         }
-        return (play ?? Play)(launch, error);
+        return null;
     }
 
     /// <summary>"quillmoor 1.0.0 (commit 2528ae667564)": what --version prints and bug reports quote.</summary>
@@ -136,18 +146,8 @@ public static class Program
         return list;
     }
 
-    /// <summary>The program's icon stands for the game in the task bar.</summary>
-    private static void SetIcon(RaylibHost host, ILogSink log)
-    {
-        try
-        {
-            host.SetIcon(AppIcon.Draw(64));
-        }
-        catch (InvalidOperationException e)
-        {
-            log.Write(LogLevel.Warning, $"The window icon could not be drawn ({e.Message}); the window shows the system's default.");
-        }
-    }
+    /// <summary>The program's icon stands for the game in the task bar; it is drawn beside the first frames, not before them.</summary>
+    private static void SetIcon(RaylibHost host) => host.SetIconWhenDrawn(Task.Run(() => AppIcon.Draw(64)));
 
     /// <summary>
     /// Synthesizes every clip on worker threads while the first frames show, so no music track
@@ -198,12 +198,26 @@ public static class Program
         return colon > 0 ? rest[..colon] : rest;
     }
 
-    private static int Play(LaunchOptions launch, TextWriter error) => Play(launch, error, new RaylibHostOptions(), null, null);
-
     /// <summary>Plays in a window; <paramref name="opened"/> sees the host before the first frame (measuring runs), <paramref name="logTo"/> takes the log instead of the console.</summary>
-    internal static int Play(LaunchOptions launch, TextWriter error, RaylibHostOptions hostOptions, Action<RaylibHost>? opened, ILogSink? logTo)
+    /// <remarks><paramref name="checking"/>: the content check still running, waited for once the window is open (its exit code ends the run).</remarks>
+    internal static int Play(LaunchOptions launch, TextWriter error, RaylibHostOptions hostOptions, Action<RaylibHost>? opened, ILogSink? logTo,
+        Task<int?>? checking = null)
     {
         var log = new TailLogSink(logTo ?? new ConsoleLogSink());
+        using var host = RaylibHost.Open(hostOptions with
+        {
+            Title = $"Quillmoor {MachineDevice.AppVersion()}",
+            ScreenshotPath = launch.ScreenshotPath,
+            ScreenshotAfter = launch.ScreenshotAfter,
+        }, log, out var windowError);
+        // A content fault is reported before a missing display, as when the check came first; nothing
+        // is written to the data folders before the content is known to play.
+        if (checking?.GetAwaiter().GetResult() is { } unplayable) return unplayable;
+        if (host is null)
+        {
+            error.WriteLine("quillmoor: " + windowError);
+            return ExitFailure;
+        }
         var folders = DataFolders.Resolve(launch.DataDir);
         var crash = new CrashReports(folders.Data, log);
         CrashTestHook.Prepare(launch);
@@ -217,21 +231,10 @@ public static class Program
             if (e.ExceptionObject is Exception ex) crash.Write(ex, "a background thread");
         };
         TaskScheduler.UnobservedTaskException += (_, e) => crash.FailInBackground(e.Exception, "a background task");
-        using var host = RaylibHost.Open(hostOptions with
-        {
-            Title = $"Quillmoor {MachineDevice.AppVersion()}",
-            ScreenshotPath = launch.ScreenshotPath,
-            ScreenshotAfter = launch.ScreenshotAfter,
-        }, log, out var windowError);
-        if (host is null)
-        {
-            error.WriteLine("quillmoor: " + windowError);
-            return ExitFailure;
-        }
         // Steady text from textures of its own (see RaylibRenderer.CacheText), for measuring and comparing pictures.
         if (Environment.GetEnvironmentVariable("QUILLMOOR_TEXT_CACHE") == "1") host.Renderer.CacheText = true;
         opened?.Invoke(host);
-        SetIcon(host, log);
+        SetIcon(host);
         using var audio = RaylibAudio.Open(log);
         Runtime runtime;
         try

@@ -54,13 +54,28 @@ public sealed class RaylibFonts : IDisposable
     private bool m_defaultPremultiplied;
     private int m_generation;
 
-    public RaylibFonts(ILogSink log, string? regularFile = null, string? extraFile = null)
+    /// <summary>The font files fontconfig gives for the four faces (regular, bold, italic, bold italic) and for Chinese letters.</summary>
+    public sealed record FontFiles(IReadOnlyList<string?> Faces, string? Extra);
+
+    /// <summary>
+    /// Asks fontconfig for the files, all five questions at once (each is a process of its own):
+    /// the window starts this before it opens, so the answers are there when it has.
+    /// </summary>
+    public static FontFiles FindFiles()
+    {
+        var extra = Task.Run(() => FindFileFor(":lang=zh"));
+        var faces = s_patterns.Select(p => Task.Run(() => FindFontFile(p))).ToArray();
+        return new FontFiles(faces.Select(t => t.Result).ToArray(), extra.Result);
+    }
+
+    public RaylibFonts(ILogSink log, string? regularFile = null, string? extraFile = null, FontFiles? found = null)
     {
         m_log = log;
         m_codepoints = Codepoints();
-        m_extraFile = extraFile ?? (regularFile is null ? FindFileFor(":lang=zh") : null);
-        m_files[0] = regularFile ?? FindFontFile(s_patterns[0]);
-        for (int i = 1; i < 4; i++) m_files[i] = regularFile is null ? FindFontFile(s_patterns[i]) ?? m_files[i == 3 ? 1 : 0] : regularFile;
+        if (regularFile is null) found ??= FindFiles();
+        m_extraFile = extraFile ?? found?.Extra;
+        m_files[0] = regularFile ?? found!.Faces[0];
+        for (int i = 1; i < 4; i++) m_files[i] = regularFile is null ? found!.Faces[i] ?? m_files[i == 3 ? 1 : 0] : regularFile;
         m_files[3] ??= m_files[0];
         if (m_files[0] is null) WarnFallback("no TrueType font was found through fontconfig (install fonts-dejavu-core and fontconfig)");
     }
@@ -184,12 +199,20 @@ public sealed class RaylibFonts : IDisposable
         {
             for (int x = 0; x < w; x++)
             {
+                // Most of an atlas is the empty space between glyphs: nothing to multiply there.
                 float clear = 1f;
                 foreach (var (dx, dy) in offsets)
                 {
                     int sx = x - dx, sy = y - dy;
                     if ((uint)sx >= (uint)w || (uint)sy >= (uint)h) continue;
-                    clear *= 1f - src[(sy * w + sx) * 2 + 1] / 255f;
+                    int c = src[(sy * w + sx) * 2 + 1];
+                    if (c == 0) continue;
+                    if (c == 255)
+                    {
+                        clear = 0f;
+                        break;
+                    }
+                    clear *= 1f - c / 255f;
                 }
                 byte a = (byte)MathF.Round((1f - clear) * 255f);
                 dst[(y * w + x) * 2] = a;

@@ -75,11 +75,13 @@ public sealed class RaylibHost : IDisposable
     private PosixSignalRegistration? m_sighup;
     private bool m_disposed;
 
-    private RaylibHost(RaylibHostOptions options, ILogSink log)
+    private Task<Bitmap>? m_icon;
+
+    private RaylibHost(RaylibHostOptions options, ILogSink log, RaylibFonts.FontFiles fontFiles)
     {
         m_options = options;
         m_log = log;
-        Fonts = new RaylibFonts(log);
+        Fonts = new RaylibFonts(log, found: fontFiles);
         Renderer = new RaylibRenderer(Fonts, log);
     }
 
@@ -104,6 +106,8 @@ public sealed class RaylibHost : IDisposable
             error = "No display to open the window on (DISPLAY is not set). Run it on a desktop, or under a virtual screen: xvfb-run -a quillmoor ...";
             return null;
         }
+        // Finding the font files runs fontconfig's programs: they run while the window opens.
+        var fontFiles = Task.Run(RaylibFonts.FindFiles);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(options.Width, options.Height, options.Title);
@@ -116,7 +120,7 @@ public sealed class RaylibHost : IDisposable
         // Escape belongs to the game (back / close a panel); the window's close button quits.
         RL.SetExitKey(KeyboardKey.Null);
         if (options.TargetFps > 0) RL.SetTargetFPS(options.TargetFps);
-        return new RaylibHost(options, log);
+        return new RaylibHost(options, log, fontFiles.GetAwaiter().GetResult());
     }
 
     /// <summary>Shows this picture as the window's icon (in the task bar and window switcher).</summary>
@@ -127,6 +131,20 @@ public sealed class RaylibHost : IDisposable
             // Raylib hands a copy of the pixels to the window system before returning.
             RL.SetWindowIcon(RaylibRenderer.RgbaImage(data, picture.Width, picture.Height));
         }
+    }
+
+    /// <summary>
+    /// Shows this picture as the window's icon once it is drawn (on a worker thread, so drawing it
+    /// does not hold up the first frame); a picture that could not be drawn leaves the system's icon.
+    /// </summary>
+    public void SetIconWhenDrawn(Task<Bitmap> picture) => m_icon = picture;
+
+    private void SetIconIfDrawn()
+    {
+        if (m_icon is not { IsCompleted: true } icon) return;
+        m_icon = null;
+        if (icon.IsCompletedSuccessfully) SetIcon(icon.Result);
+        else m_log.Write(LogLevel.Warning, $"The window icon could not be drawn ({icon.Exception?.GetBaseException().Message}); the window shows the system's default.");
     }
 
     /// <summary>Ends <see cref="Run"/> after the frame in progress, as closing the window would; safe from any thread.</summary>
@@ -236,6 +254,7 @@ public sealed class RaylibHost : IDisposable
                 Stats.FramesDrawn = framesDrawn;
                 if (framesDrawn == 1) Stats.FirstFrame?.Invoke();
                 Stats.AfterFrame?.Invoke(framesDrawn);
+                SetIconIfDrawn();
                 if (shoot) break;
                 if (m_options.QuitAfterSeconds > 0 && clock.Elapsed.TotalSeconds >= m_options.QuitAfterSeconds) break;
                 // A scripted run (a screenshot asked for) learns here that the game is on screen and

@@ -78,6 +78,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<SpriteTexture> m_textures = new(128);
     private readonly List<Sprite> m_newPictures = new(64);
     private readonly List<Texture2D> m_retired = new(8);
+    private float[]? m_shrinkScratch;
     private long m_frames;
     private Shader m_shader;
     private bool m_shaderReady;
@@ -297,28 +298,29 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>
     /// The picture's texture for a quad that shows <paramref name="scale"/> window pixels per picture
-    /// pixel. Textures are made at the size they are drawn, in halvings of the picture (each the
-    /// two-by-two average a mip-map level would hold), and sampled without mip-maps: the software
-    /// renderer spends most of a frame on mip-mapped sampling, and a texture no larger than drawn
-    /// needs none. A picture later drawn well larger than its texture is made again, larger.
+    /// pixel. Textures are made at about the size they are drawn (each texture pixel the average of
+    /// the picture's pixels it covers) and sampled without mip-maps: the software renderer spends
+    /// most of a frame on mip-mapped sampling, and a texture no larger than drawn needs none. A
+    /// picture later drawn well larger than its texture is made again, larger.
     /// </summary>
     private SpriteTexture? TextureFor(Sprite sprite, float scale)
     {
-        int level = LevelFor(scale, m_box.Scale);
+        float wanted = TextureScaleFor(scale, m_box.Scale);
         if (sprite.BackendHandle is SpriteTexture cached && cached.Owner == this)
         {
             // Drawn at most a little larger than the texture holds: keep it.
-            if (cached.Failed || level >= cached.Level || scale * (1 << cached.Level) <= REMAKE_ABOVE) return cached;
-            // Quads queued this frame still sample the old one: it goes after the frame.
+            if (cached.Failed || wanted <= cached.Scale || scale <= cached.Scale * REMAKE_ABOVE) return cached;
+            // Quads queued this frame still sample the old one: it goes after the frame. A picture
+            // outgrowing its texture is usually growing in: it is made again once, whole.
             m_retired.Add(cached.Texture);
             cached.Texture = default;
-            Upload(cached, sprite, level);
+            Upload(cached, sprite, 1f);
             return cached;
         }
         var entry = new SpriteTexture(this, sprite);
         sprite.BackendHandle = entry;
         m_textures.Add(entry);
-        Upload(entry, sprite, level);
+        Upload(entry, sprite, wanted);
         return entry;
     }
 
@@ -326,18 +328,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private const float REMAKE_ABOVE = 1.3f;
 
     /// <summary>
-    /// How many halvings of a picture drawn at <paramref name="scale"/> still hold every window pixel
-    /// it covers; a picture first seen tiny (growing in) starts at most a quarter of the window's own scale down.
+    /// The share of a picture's size its texture keeps when drawn at <paramref name="scale"/>: the
+    /// drawn size, rounded up to a step of a fourth of a doubling (so small changes of size reuse the
+    /// texture), never more than the picture; a picture first seen tiny (growing in) starts at
+    /// half the window's own scale.
     /// </summary>
-    internal static int LevelFor(float scale, float windowScale)
+    internal static float TextureScaleFor(float scale, float windowScale)
     {
-        float floor = MathF.Max(windowScale, 0.01f) * 0.25f;
-        float s = MathF.Max(scale, floor);
-        if (!float.IsFinite(s) || s >= 0.5f) return 0;
-        return Math.Min((int)MathF.Floor(MathF.Log2(1f / s)), 8);
+        float s = MathF.Max(scale, MathF.Max(windowScale, 0.01f) * 0.5f);
+        if (!float.IsFinite(s) || s >= 1f) return 1f;
+        float steps = MathF.Ceiling(MathF.Log2(s) * 4f - 1e-4f);
+        return MathF.Min(1f, MathF.Pow(2f, steps / 4f));
     }
 
-    private bool Upload(SpriteTexture entry, Sprite sprite, int level)
+    private bool Upload(SpriteTexture entry, Sprite sprite, float share)
     {
         Bitmap bitmap;
         try
@@ -350,14 +354,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
             m_log.Write(LogLevel.Error, $"Picture '{sprite.Name}' could not be made, so it is not drawn: {e.Message}");
             return false;
         }
-        int width = bitmap.Width, height = bitmap.Height;
-        var pixels = Premultiply(bitmap.Pixels);
-        for (int i = 0; i < level && (width > 1 || height > 1); i++) pixels = Halve(pixels, ref width, ref height);
+        int width = Math.Max(1, (int)MathF.Round(bitmap.Width * share)), height = Math.Max(1, (int)MathF.Round(bitmap.Height * share));
+        var pixels = Shrink(Premultiply(bitmap.Pixels), bitmap.Width, bitmap.Height, width, height, ref m_shrinkScratch);
+        width = Math.Min(width, bitmap.Width);
+        height = Math.Min(height, bitmap.Height);
         fixed (byte* data = pixels)
         {
             entry.Texture = RL.LoadTextureFromImage(RgbaImage(data, width, height));
         }
-        entry.Level = level;
+        entry.Scale = share;
         if (entry.Texture.Id == 0)
         {
             entry.Failed = true;
@@ -371,24 +376,63 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return true;
     }
 
-    /// <summary>The picture at half its size (odd sides round down), each pixel the average of the two by two it covers.</summary>
-    internal static byte[] Halve(byte[] rgba, ref int width, ref int height)
+    /// <summary>
+    /// The picture resampled to <paramref name="newWidth"/> x <paramref name="newHeight"/>, each new
+    /// pixel the average of the area of old pixels it covers (parts of pixels weighed by how much of
+    /// them it covers), so a thin line keeps its weight instead of falling between samples.
+    /// </summary>
+    internal static byte[] Shrink(byte[] rgba, int width, int height, int newWidth, int newHeight)
     {
-        int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
-        var result = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
+        float[]? scratch = null;
+        return Shrink(rgba, width, height, newWidth, newHeight, ref scratch);
+    }
+
+    /// <param name="scratch">Working space, kept by the caller for the next picture (grown when too small).</param>
+    internal static byte[] Shrink(byte[] rgba, int width, int height, int newWidth, int newHeight, ref float[]? scratch)
+    {
+        if (newWidth >= width && newHeight >= height) return rgba;
+        newWidth = Math.Clamp(newWidth, 1, width);
+        newHeight = Math.Clamp(newHeight, 1, height);
+        // Columns first into a float buffer, then rows.
+        int need = newWidth * height * 4 + newWidth * 4;
+        if (scratch is null || scratch.Length < need) scratch = new float[need];
+        var across = scratch.AsSpan(0, newWidth * height * 4);
+        across.Clear();
+        float sx = width / (float)newWidth;
+        for (int x = 0; x < newWidth; x++)
         {
-            int y0 = Math.Min(2 * y, height - 1), y1 = Math.Min(2 * y + 1, height - 1);
-            for (int x = 0; x < w; x++)
+            float from = x * sx, to = from + sx;
+            for (int c = (int)from; c < Math.Min(width, (int)MathF.Ceiling(to)); c++)
             {
-                int x0 = Math.Min(2 * x, width - 1), x1 = Math.Min(2 * x + 1, width - 1);
-                int a = (y0 * width + x0) * 4, b = (y0 * width + x1) * 4, c = (y1 * width + x0) * 4, d = (y1 * width + x1) * 4;
-                int o = (y * w + x) * 4;
-                for (int k = 0; k < 4; k++) result[o + k] = (byte)((rgba[a + k] + rgba[b + k] + rgba[c + k] + rgba[d + k] + 2) >> 2);
+                float weight = (MathF.Min(to, c + 1) - MathF.Max(from, c)) / sx;
+                if (weight <= 0f) continue;
+                for (int y = 0; y < height; y++)
+                {
+                    int s = (y * width + c) * 4, d = (y * newWidth + x) * 4;
+                    across[d] += rgba[s] * weight;
+                    across[d + 1] += rgba[s + 1] * weight;
+                    across[d + 2] += rgba[s + 2] * weight;
+                    across[d + 3] += rgba[s + 3] * weight;
+                }
             }
         }
-        width = w;
-        height = h;
+        var result = new byte[newWidth * newHeight * 4];
+        float sy = height / (float)newHeight;
+        var sum = scratch.AsSpan(newWidth * height * 4, newWidth * 4);
+        for (int y = 0; y < newHeight; y++)
+        {
+            sum.Clear();
+            float from = y * sy, to = from + sy;
+            for (int r = (int)from; r < Math.Min(height, (int)MathF.Ceiling(to)); r++)
+            {
+                float weight = (MathF.Min(to, r + 1) - MathF.Max(from, r)) / sy;
+                if (weight <= 0f) continue;
+                int row = r * newWidth * 4;
+                for (int i = 0; i < sum.Length; i++) sum[i] += across[row + i] * weight;
+            }
+            int o = y * newWidth * 4;
+            for (int i = 0; i < sum.Length; i++) result[o + i] = (byte)Math.Clamp((int)(sum[i] + 0.5f), 0, 255);
+        }
         return result;
     }
 
@@ -735,7 +779,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public Texture2D Texture;
         public bool Failed;
 
-        /// <summary>Halvings of the picture the texture holds.</summary>
-        public int Level;
+        /// <summary>The share of the picture's size the texture holds.</summary>
+        public float Scale = 1f;
     }
 }

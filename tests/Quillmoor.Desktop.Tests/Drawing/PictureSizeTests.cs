@@ -6,37 +6,50 @@ namespace Quillmoor.Desktop.Tests.Drawing;
 public class PictureSizeTests
 {
     [Theory]
-    [InlineData(1.0f, 0.5f, 0)]
-    [InlineData(2.0f, 0.5f, 0)]
-    [InlineData(0.5f, 0.5f, 0)]
-    [InlineData(0.49f, 0.5f, 1)]
-    [InlineData(0.34f, 0.5f, 1)]
-    [InlineData(0.25f, 0.5f, 2)]
-    [InlineData(0.2f, 0.5f, 2)]
-    // First seen tiny (growing in): no more than a quarter of the window's scale down.
-    [InlineData(0.01f, 0.5f, 3)]
-    [InlineData(0f, 1f, 2)]
-    [InlineData(float.NaN, 0.5f, 0)]
-    public void A_picture_is_halved_while_every_drawn_pixel_still_has_one_of_its_own(float scale, float windowScale, int level) =>
-        Assert.Equal(level, RaylibRenderer.LevelFor(scale, windowScale));
+    [InlineData(1.0f, 0.5f, 1.0f)]
+    [InlineData(2.0f, 0.5f, 1.0f)]
+    [InlineData(0.5f, 0.5f, 0.5f)]
+    // Rounded up to the next fourth of a doubling: 0.4 is kept as 2^-1.25.
+    [InlineData(0.4f, 0.5f, 0.4204482f)]
+    [InlineData(0.42f, 0.5f, 0.4204482f)]
+    [InlineData(0.9f, 0.5f, 1.0f)]
+    // First seen tiny (growing in): no less than half the window's scale.
+    [InlineData(0.01f, 0.5f, 0.25f)]
+    [InlineData(0f, 1f, 0.5f)]
+    [InlineData(float.NaN, 0.5f, 1.0f)]
+    public void A_picture_keeps_at_least_one_texture_pixel_for_each_pixel_it_covers(float scale, float windowScale, float share)
+    {
+        float kept = RaylibRenderer.TextureScaleFor(scale, windowScale);
+        Assert.Equal(share, kept, 4);
+        if (float.IsFinite(scale)) Assert.True(kept >= Math.Min(scale, 1f) - 1e-6f);
+    }
 
     [Fact]
-    public void Halving_averages_each_two_by_two_and_rounds_odd_sides_down()
+    public void Shrinking_to_half_averages_each_two_by_two()
     {
-        // 3 x 2 pixels, one channel varying: the third column has no pair and is left out.
         byte[] rgba =
         {
-            0, 0, 0, 255,   100, 0, 0, 255,   50, 0, 0, 255,
-            200, 0, 0, 255, 101, 0, 0, 255,   50, 0, 0, 255,
+            0, 0, 0, 255,   100, 0, 0, 255,
+            200, 0, 0, 255, 101, 0, 0, 255,
         };
-        int w = 3, h = 2;
-        var half = RaylibRenderer.Halve(rgba, ref w, ref h);
-        Assert.Equal((1, 1), (w, h));
-        Assert.Equal(new byte[] { 100, 0, 0, 255 }, half);
+        Assert.Equal(new byte[] { 100, 0, 0, 255 }, RaylibRenderer.Shrink(rgba, 2, 2, 1, 1));
+    }
 
-        int w1 = 1, h1 = 1;
-        Assert.Equal(new byte[] { 9, 8, 7, 6 }, RaylibRenderer.Halve(new byte[] { 9, 8, 7, 6 }, ref w1, ref h1));
-        Assert.Equal((1, 1), (w1, h1));
+    [Fact]
+    public void A_thin_line_keeps_its_weight_when_shrunk_by_an_uneven_amount_and_nothing_is_enlarged()
+    {
+        // A one-pixel white column in a 9-wide black picture, shrunk to 3 wide: a third of a pixel of white per new pixel's share.
+        const int W = 9, H = 3;
+        var rgba = new byte[W * H * 4];
+        for (int y = 0; y < H; y++)
+        {
+            for (int x = 0; x < W; x++) rgba[(y * W + x) * 4 + 3] = 255;
+            for (int k = 0; k < 4; k++) rgba[(y * W + 4) * 4 + k] = 255;
+        }
+        var small = RaylibRenderer.Shrink(rgba, W, H, 3, 1);
+        Assert.Equal(new byte[] { 0, 0, 0, 255, 85, 85, 85, 255, 0, 0, 0, 255 }, small);
+        Assert.Same(rgba, RaylibRenderer.Shrink(rgba, W, H, W, H));
+        Assert.Same(rgba, RaylibRenderer.Shrink(rgba, W, H, 12, 4));
     }
 
     [Fact]
