@@ -241,6 +241,8 @@ public static class TutorialPanelFactory
         group.blocksRaycasts = false;
         if (asleep) face.Sleep(card, card.awakeAmount);
         face.ActivateCard(card, 1);
+        // Awake, the face shows (its back is for sleepers only).
+        if (!asleep && face.cardback != null) face.cardback.gameObject.SetActive(false);
         if (!asleep && face.HpUI != null && face.minionLevelInfo is { } info)
         {
             face.HpUI.gameObject.SetActive(true);

@@ -412,7 +412,11 @@ public sealed class TutorialManager : Singleton<TutorialManager>
             default: return;
         }
         SaveFlags();
+        LessonDone?.Invoke(tag);
     }
+
+    /// <summary>Raised when a lesson's flag is set (played to its end or left): screens it gated open up at once.</summary>
+    public event Action<TutorialTag>? LessonDone;
 
     // The flags decide where a restarted game begins, so they reach the files at once.
     private static void SaveFlags()

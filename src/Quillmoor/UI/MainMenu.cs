@@ -153,12 +153,25 @@ public sealed class MainMenu : Menu<MainMenu>
     protected override void OnEnable()
     {
         ShowMap(true);
+        if (Runtime.HasCurrent) TutorialManager.Instance.LessonDone += OnLessonDone;
         if (leftPanel is null) return;
         if (TutorGate.IsLevelOneTutorDone) leftPanel.gameObject.SetActive(true);
         else leftPanel.gameObject.SetActive(false);
     }
 
-    protected override void OnDisable() => ShowMap(false);
+    protected override void OnDisable()
+    {
+        ShowMap(false);
+        if (Runtime.HasCurrent && TutorialManager.Exists) TutorialManager.Instance.LessonDone -= OnLessonDone;
+    }
+
+    // The level-one lesson done (or left) on the map itself: the side bar and the map's dragging open now.
+    private void OnLessonDone(TutorialTag tag)
+    {
+        if (tag != TutorialTag.LevelOne) return;
+        if (leftPanel is not null) leftPanel.gameObject.SetActive(true);
+        if (Runtime.FindObjectOfType<WorldMap>(includeInactive: false) is { } map) map.UpdateDragging();
+    }
 
     /// <summary>
     /// The map shows only under the main menu: behind the title or a level nobody sees it, and

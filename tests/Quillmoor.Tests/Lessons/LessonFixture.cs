@@ -41,12 +41,17 @@ internal sealed class LessonFixture
     public TutorialPanel Panel => GlobalMenu.Instance!.tutorialPanel!;
 
     /// <summary>Opens level <paramref name="level"/> in the level scene and waits for its lesson's first step.</summary>
-    public void PlayLevel(int level)
+    public void PlayLevel(int level, bool expectLesson = true)
     {
         DeckManager.Instance.Init();
         LevelManager.Instance.PrepareLevel(level);
         SceneManager.LoadScene(Constant.Scene.Game);
         Host.Step();
+        if (!expectLesson)
+        {
+            Assert.True(Host.RunUntil(() => GManager.Exists && GManager.Instance.Phase == LevelPhase.Playing, 30), "the level never started");
+            return;
+        }
         Assert.True(Host.RunUntil(() => Tutorial.StepIndex >= 0, 30),
             $"the lesson never showed its first step (phase {(GManager.Exists ? GManager.Instance.Phase : default)}, level {LevelManager.Instance.GetCurrentLevelIndex()}, "
             + $"lesson {Tutorial.isTutorial}, scripts {Tutorial.HasTutorialScripts}, running {Tutorial.IsTutorialOngoing}, errors: {string.Join(" | ", Tutorial.ContentErrors)})");

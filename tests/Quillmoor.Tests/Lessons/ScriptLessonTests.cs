@@ -47,6 +47,29 @@ public class ScriptLessonTests
         GC.KeepAlive(menu);
     }
 
+    [Fact]
+    public void Escape_on_the_map_lesson_leaves_the_level_one_lesson_too_and_opens_the_side_bar_and_the_map_at_once()
+    {
+        var f = new LessonFixture(record: d => Past(d, levelOne: false));
+        f.OpenMap();
+        Assert.True(f.Host.RunUntil(() => LessonFixture.Tutorial.StepIndex >= 0, 3));
+        var menu = MainMenu.Instance!;
+        var map = Runtime.Current.FindObjectOfType<WorldMap>(false)!;
+        Assert.False(menu.leftPanel!.gameObject.activeSelf);
+        Assert.False(map.scrollRect!.vertical);
+        f.Host.Runtime.Input.SetKey(KeyCode.Escape, true);
+        f.Host.Step();
+        f.Host.Runtime.Input.SetKey(KeyCode.Escape, false);
+        Assert.True(f.Host.RunUntil(() => !LessonFixture.Tutorial.IsTutorialOngoing, 2));
+        Assert.True(LessonFixture.Data.IsLevelOneTutorComplete);
+        Assert.True(menu.leftPanel.gameObject.activeInHierarchy);
+        Assert.True(map.scrollRect.vertical);
+        Assert.True(menu.gameObject.activeInHierarchy, "Escape also went back to the title");
+        // Level 1 is then a level like any other: no lesson holds it.
+        f.PlayLevel(1, expectLesson: false);
+        Assert.False(LessonFixture.Tutorial.IsTutorialOngoing);
+    }
+
     [Theory]
     [InlineData(1, TutorialTag.LevelOne)]
     [InlineData(2, TutorialTag.LevelTwo)]
