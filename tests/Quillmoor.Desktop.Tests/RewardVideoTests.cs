@@ -218,6 +218,10 @@ public class RewardVideoTests
         Assert.False(record.cave);
         Assert.NotEqual("", record.nextCaveOpenTime);
 
+        // The record of the session plays back headless to the same point: the reel and its outcome included.
+        var (replayCode, replayOut, replayErr) = Cli.Run("replay", run.recordPath);
+        Assert.True(replayCode == 0, $"the window's record did not replay: exit {replayCode}\n{replayOut}\n{replayErr}");
+
         var shots = GameWindow.Screenshots(temp.Path);
         Assert.Equal(6, shots.Count);
         // The reel covers the whole window in its own dark picture; the map under it is green and bright.

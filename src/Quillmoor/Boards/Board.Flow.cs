@@ -69,7 +69,8 @@ public partial class Board
     /// <summary>The bot plays when it is the opponent's turn.</summary>
     public void MoveBot()
     {
-        if (m_bot is null || m_boardDeadlock is null) return;
+        // The list is made only when the bot will play on it: after every player's swap it would not.
+        if (m_bot is null || m_boardDeadlock is null || !m_bot.WillMove) return;
         m_bot.Move(m_boardDeadlock.GetAvailableMove(m_allGamePieces, 3), m_allTiles);
     }
 

@@ -22,6 +22,9 @@ public partial class Bot : Behaviour
 
     public void Init(Board board) => m_board = board;
 
+    /// <summary>True when <see cref="Move"/> would play now: the opponent's turn of a game that is not over.</summary>
+    internal bool WillMove => IsOpponentTurn() && !IsGameOver();
+
     /// <summary>Plays only on the opponent's turn of a game that is not over.</summary>
     public void Move(List<AvailableMove> moves, Tile?[,] allTiles)
     {

@@ -18,7 +18,7 @@ public sealed record PlayEvent
     public const string PAUSE = "pause";
     public const string END = "end";
 
-    /// <summary>A rewarded video's outcome (name: where it was offered; result: finished, skipped or failed). A replay does not compare these.</summary>
+    /// <summary>A rewarded video's outcome (name: where it was offered, or "reel" for the reel itself; result: started, finished, skipped or failed).</summary>
     public const string VIDEO = "video";
 
     public const string PLAYER = "player";
@@ -77,7 +77,7 @@ public sealed record PlayEvent
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("event", out var kind) || kind.ValueKind != JsonValueKind.String) return null;
         string k = kind.GetString()!;
-        if (k is not (SCENE or SWAP or TURN or DEATH or PAUSE or END)) return null;
+        if (k is not (SCENE or SWAP or TURN or DEATH or PAUSE or END or VIDEO)) return null;
         return new PlayEvent
         {
             Kind = k,
