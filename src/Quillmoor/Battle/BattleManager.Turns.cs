@@ -34,8 +34,9 @@ public sealed partial class BattleManager
         ReduceTurnForAwake(opponent.minions, BattleTurn.Opponent);
         TurnBeginClearBuff(CurrentSide.minions);
         yield return AwakeRoutine();
-        // Whether anyone woke or not: a lesson waiting for the awakening goes on.
-        ActionManager.Broadcast(PlayerAction.Awake);
+        // Whether anyone woke or not: a lesson waiting for the awakening goes on. Outside a lesson
+        // nobody listens, and a turn start of a level allocates nothing for it.
+        if (TutorialManager.Exists && TutorialManager.Instance.IsTutorialOngoing) ActionManager.Broadcast(PlayerAction.Awake);
         if (hasLoop && GManager.Exists) GManager.Instance.BattlePause = false;
         OpenBoardForTurn();
     }

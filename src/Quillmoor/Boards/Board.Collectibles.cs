@@ -68,7 +68,11 @@ public partial class Board
         }
     }
 
-    /// <summary>Collects one collectible of a type on demand, in a random order of the board's collectibles.</summary>
+    /// <summary>
+    /// Collects one collectible of a type on demand, in a random order of the board's collectibles.
+    /// It cascades as a clear of its own: scored from the first step again, with the board shut
+    /// and marked refilling meanwhile, so the end of a level waits for it like for any other.
+    /// </summary>
     public IEnumerator ManualCollectItemRoutine(CollectibleType itemType)
     {
         var all = FindAllCollectibles();
@@ -82,7 +86,7 @@ public partial class Board
         foreach (int i in order)
         {
             if (all[i].type != itemType) continue;
-            yield return ClearAndRefillBoardRoutine(new List<GamePiece> { all[i] });
+            yield return StartClearRefillRoutine(new List<GamePiece> { all[i] });
             yield break;
         }
     }

@@ -147,19 +147,27 @@ public static class BoardContent
     /// <summary>
     /// A cleared piece pops in its own colour; a bomb that goes off (cleared in a run, or taken by
     /// another bomb) shows its blast: sweeps for row and column bombs, a ring for the adjacent
-    /// bomb, every colour for the colour bomb.
+    /// bomb, every colour for the colour bomb. A collected prize bursts into gold stars, and a
+    /// blast with no piece of its own (a star crumbling to dust) is a puff of grey dust.
     /// </summary>
     private static ParticlePlayer PieceEffect(GameObject go, GamePiece? piece)
     {
         var value = piece is null ? MatchValue.None : piece.matchValue;
         if (piece is Bomb bomb && BlastOf(bomb.bombType) is { } blast) Effects.AddBombBlast(go, blast, value);
+        else if (piece is Collectible) Effects.AddStarBurst(go);
+        else if (piece is null) Effects.AddDustPuff(go);
         else Effects.AddPiecePop(go, value);
         return Player(go);
     }
 
+    private const int LOOK_COLLECTIBLE = -1;
+    private const int LOOK_DUST = -2;
+
     /// <summary>What <see cref="PieceEffect"/> reads of a piece: its colour and, for a bomb, its blast.</summary>
     private static int LookOf(GamePiece? piece)
     {
+        if (piece is null) return LOOK_DUST;
+        if (piece is Collectible) return LOOK_COLLECTIBLE;
         int value = piece is null ? (int)MatchValue.None : (int)piece.matchValue;
         int blast = piece is Bomb bomb && BlastOf(bomb.bombType) is { } b ? 1 + (int)b : 0;
         return blast * 1000 + value;

@@ -247,8 +247,11 @@ public sealed class GameScene : ISceneBuilder
             _ = collected;
         }
 
-        var rewardText = BattleLook.Rect("RewardText", canvas, Vector2.Zero, new Vector2(160f, 60f), active: false);
-        BattleLook.AddText(rewardText, "", 40, new Color(1f, 0.9f, 0.3f));
+        // Big and bold enough to read over a collected prize's burst of gold stars.
+        var rewardText = BattleLook.Rect("RewardText", canvas, Vector2.Zero, new Vector2(160f, 72f), active: false);
+        var rewardLabel = BattleLook.AddText(rewardText, "", 56, new Color(1f, 0.95f, 0.55f));
+        rewardLabel.fontStyle = FontStyle.Bold;
+        rewardLabel.outlineWidth = 4f;
         ui.rewardText = rewardText.gameObject;
     }
 }

@@ -106,7 +106,8 @@ public static class MainMenuFactory
         }
         if (Runtime.Current.Scenes.IsRegistered(Constant.Scene.Arena))
         {
-            var arena = MenuWidgets.RoundButton(bar, "Arena", ButtonGlyph.Play, new Vector2(0f, y), () => TransitionManager.Instance.LoadArenaScene(), ButtonColor.Purple, 130f);
+            var arena = MenuWidgets.RoundButton(bar, "Arena", ButtonGlyph.Play, new Vector2(0f, y), () => { }, ButtonColor.Purple, 130f);
+            arena.onClick = arena.gameObject.AddComponent<ButtonArena>().PressArena;
             BattleLook.AddText(BattleLook.Rect("Caption", arena.gameObject.rectTransform!, new Vector2(0f, -82f), new Vector2(170f, 44f)), "Arena", 32, Color.white);
         }
         return left;

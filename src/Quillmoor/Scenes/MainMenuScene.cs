@@ -53,6 +53,7 @@ public sealed class MainMenuScene : ISceneBuilder
         manager.gameMenu ??= GameMenuFactory.CreateGameMenu;
         manager.globalMenu ??= MainMenuFactory.CreateGlobalMenu;
         manager.startMenu ??= MainMenuFactory.CreateStartMenu;
+        manager.arenaMenu ??= ArenaScene.CreateArenaMenu;
     }
 
     /// <summary>The scrolling map with its level buttons and clouds, laid out from the content's map file.</summary>

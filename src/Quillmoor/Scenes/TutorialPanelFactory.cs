@@ -8,7 +8,7 @@ namespace Quillmoor.Scenes;
 public static class TutorialPanelFactory
 {
     public static readonly Color DIM = new(0f, 0f, 0f, 0.62f);
-    public const float BUBBLE_WIDTH = 800f;
+    public const float BUBBLE_WIDTH = 780f;
     public const float BUBBLE_HEIGHT = 300f;
     public const string POINTER_FLAG = "point";
 
@@ -126,7 +126,7 @@ public static class TutorialPanelFactory
         panel.tutorAnimator.runtimeAnimatorController = s_tutorController;
         panel.tutor = tutor.gameObject;
 
-        var bubble = BattleLook.Rect("ChatBubble", root, new Vector2(150f, -580f), new Vector2(BUBBLE_WIDTH, BUBBLE_HEIGHT), active: false);
+        var bubble = BattleLook.Rect("ChatBubble", root, new Vector2(130f, -580f), new Vector2(BUBBLE_WIDTH, BUBBLE_HEIGHT), active: false);
         var shape = BattleLook.Rect("Shape", bubble, Vector2.Zero, new Vector2(BUBBLE_WIDTH, BUBBLE_HEIGHT));
         var back = BattleLook.AddImage(shape, Color.white);
         back.sprite = GameArt.SpeechBubble;
@@ -143,11 +143,9 @@ public static class TutorialPanelFactory
         panel.chatBubbleAnimator.runtimeAnimatorController = s_bubbleController;
         panel.chatBubble = bubble.gameObject;
 
-        var skip = MenuWidgets.Button(root, "Skip", "Skip", Vector2.Zero, panel.PressSkip, ButtonColor.Red, 200f, 90f, 40);
+        var skip = MenuWidgets.Button(root, "Skip", "Skip lesson", Vector2.Zero, panel.PressSkip, ButtonColor.Red, 260f, 84f, 38);
         var skipRt = skip.gameObject.rectTransform!;
-        // Left, in the strip between the board and the opponent's cards (over the map: below the top bar).
-        skipRt.anchorMin = skipRt.anchorMax = new Vector2(0f, 0.5f);
-        skipRt.anchoredPosition = new Vector2(120f, 505f);
+        skipRt.anchoredPosition = new Vector2(400f, -800f);
         skip.gameObject.SetActive(false);
         panel.skipButton = skip.gameObject;
 
@@ -233,8 +231,11 @@ public static class TutorialPanelFactory
     private static GameObject CreateCard(RectTransform holder, CardAsset card, bool asleep, float hpShare)
     {
         holder.sizeDelta = new Vector2(BattleLook.CARD_WIDTH, BattleLook.CARD_HEIGHT);
+        // The lesson's 0.65 is of the card picture's own size; the battle face is made at its slot's.
+        holder.localScale = new Vector3(TutorialPanel.CARD_SCALE / BattleLook.FACE_SCALE, TutorialPanel.CARD_SCALE / BattleLook.FACE_SCALE, 1f);
         var face = CardFaceFactory.CreateFace(holder, isPlayer: true);
         face.gameObject.SetActive(true);
+        face.SetCardUIBattleType(0, isPlayer: true);
         // A shown card is a picture: a tap on it passes to whatever is under the lesson.
         var group = face.gameObject.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;

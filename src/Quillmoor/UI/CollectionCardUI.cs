@@ -114,7 +114,9 @@ public sealed class CollectionCardUI : Behaviour, ICollectionCardView
                 Helper.SetActive(cardPanelBtn, true);
                 Helper.SetActive(cardbackUI?.gameObject, false);
                 cardUI?.EnableGrayScale(false);
-                ShowCard(card, type == CardUIType.Deck || type == CardUIType.Treasure ? Decks.GetCardLevel(card) : Math.Max(level, Decks.GetCardLevel(card)));
+                // A dealt arena card is not the player's: it plays at the arena's level, whatever the collection holds.
+                ShowCard(card, type == CardUIType.ArenaPreview ? level
+                    : type == CardUIType.Deck || type == CardUIType.Treasure ? Decks.GetCardLevel(card) : Math.Max(level, Decks.GetCardLevel(card)));
                 break;
         }
         if (type == CardUIType.Deck) Helper.SetActive(cardPanelBtn, !IsEmpty(card));
@@ -179,11 +181,15 @@ public sealed class CollectionCardUI : Behaviour, ICollectionCardView
     public void ShowInfo()
     {
         if (isDisable || isUnavailable || IsEmpty(m_card) || infoPanel == null) return;
+        // A lesson other than the deck builder's keeps the screen to its own steps.
+        if (TutorialManager.Exists && TutorialManager.Instance.IsTutorialOngoing && !TutorialManager.Instance.IsCardInfoAllow) return;
         var card = m_card!;
-        int level = Math.Max(1, Decks.GetCardLevel(card));
+        bool arena = cardUIType == CardUIType.ArenaPreview;
+        int level = arena ? Math.Max(1, m_level) : Math.Max(1, Decks.GetCardLevel(card));
         var info = MinionLevelHelper.GetMinionInfoByLevel(card, level);
         if (info is null) return;
-        bool collection = cardUIType != CardUIType.Treasure;
+        // The collection's upgrade offer has no place on a reward being shown or a dealt arena card.
+        bool collection = cardUIType != CardUIType.Treasure && !arena;
         infoPanel.Show(info, OnInfoClosed, collection, Decks.GetCardQuantity(card), DeckManager.GetUpgradeRequiredAmount(level));
         ActionManager.Broadcast(PlayerAction.ShowCardInfo);
     }

@@ -50,6 +50,11 @@ public sealed class MenuKeys : Behaviour
             return true;
         }
         if (GameMenu.Instance is { } level && level.gameObject.activeInHierarchy) return false;
+        if (ArenaMenu.Instance is { } arena && arena.gameObject.activeInHierarchy)
+        {
+            arena.OnBackPressed();
+            return true;
+        }
         var main = MainMenu.Instance;
         if (main is not null && main.gameObject.activeInHierarchy)
         {

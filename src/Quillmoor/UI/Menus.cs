@@ -168,9 +168,21 @@ public sealed class GlobalMenu : Menu<GlobalMenu>, ITutorialPanelHost
     }
 }
 
-/// <summary>The arena scene's menu.</summary>
+/// <summary>The arena scene's menu: the arena screen, brought up to date each time it opens.</summary>
 public sealed class ArenaMenu : Menu<ArenaMenu>
 {
+    public ArenaPanel? arenaPanel;
+
+    public override void OnOpen()
+    {
+        if (arenaPanel != null) arenaPanel.Refresh();
+    }
+
+    /// <summary>Back leaves the arena for the main menu; the run stays as it is.</summary>
+    public override void OnBackPressed()
+    {
+        if (arenaPanel != null) arenaPanel.PressMenuButton();
+    }
 }
 
 /// <summary>

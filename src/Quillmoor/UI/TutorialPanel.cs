@@ -88,9 +88,9 @@ public sealed class TutorialPanel : Behaviour, ITutorialPanel
         if (!step.usePreviousOtherTemplates) Clear(listOtherTemplates);
 
         // 3. Speech.
+        PlaceBubble(step);
         if (!step.noText && !string.IsNullOrEmpty(step.text))
         {
-            PlaceBubble(step);
             if (!chatBubbleOn) ShowBubble(true);
             textContent?.ShowText(step.text);
             LevelSound.Effect(SoundEffect.TutorialChat);
@@ -260,22 +260,34 @@ public sealed class TutorialPanel : Behaviour, ITutorialPanel
         Helper.SetActive(blockPanel4?.gameObject, false);
     }
 
-    // The bubble keeps clear of the hole: low on the screen unless the hole is low.
+    public const float SKIP_GAP = 60f;
+
+    // The bubble keeps clear of the hole: low on the screen unless the hole is low. The skip
+    // control sits on the bubble's outer side (above a high bubble, below a low one), or on its
+    // inner side when the hole is there.
     private void PlaceBubble(TutorialStep step)
     {
         var rt = chatBubble?.rectTransform;
         if (rt is null) return;
-        float h = Height;
-        bool holeLow = false;
-        if (step.blockPanel)
-        {
-            var hole = HoleOf(step, Width, h, ScreenHelper.GetAspectRatio(), ScreenHelper.IsIPad(), ScreenHelper.IsLongPhone());
-            holeLow = hole.center.Y < h * 0.42f;
-        }
+        float w = Width, h = Height;
+        Rect? hole = null;
+        if (step.blockPanel) hole = HoleOf(step, w, h, ScreenHelper.GetAspectRatio(), ScreenHelper.IsIPad(), ScreenHelper.IsLongPhone());
+        bool holeLow = hole is { } r && r.center.Y < h * 0.42f;
         float y = holeLow ? h * 0.3f : -h * 0.3f;
         rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, y);
         if (tutor?.rectTransform is { } t) t.anchoredPosition = new Vector2(t.anchoredPosition.X, y - 40f);
+        if (skipButton?.rectTransform is not { } skip) return;
+        float half = rt.sizeDelta.Y / 2f + SKIP_GAP;
+        float outer = holeLow ? y + half : y - half;
+        float inner = holeLow ? y - half : y + half;
+        var size = skip.sizeDelta;
+        var place = new Vector2(w / 2f - size.X / 2f - 40f, outer);
+        if (hole is { } holeRect && Overlaps(holeRect, place + new Vector2(w / 2f, h / 2f), size)) place.Y = inner;
+        skip.anchoredPosition = place;
     }
+
+    private static bool Overlaps(Rect hole, Vector2 centre, Vector2 size) =>
+        hole.Overlaps(new Rect(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y));
 
     private void ShowBubble(bool show)
     {

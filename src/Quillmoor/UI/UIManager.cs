@@ -62,6 +62,9 @@ public sealed partial class UIManager : Singleton<UIManager>
             label.fontSize = template.fontSize;
             label.color = template.color;
             label.outlineWidth = template.outlineWidth;
+            label.outlineColor = template.outlineColor;
+            label.fontStyle = template.fontStyle;
+            label.alignment = template.alignment;
         }
         label.text = message;
         if (copy.rectTransform is { } crt) crt.sizeDelta = rewardText.rectTransform?.sizeDelta ?? new Vector2(160f, 60f);

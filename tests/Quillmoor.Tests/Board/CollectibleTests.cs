@@ -22,7 +22,8 @@ public class CollectibleTests
         public BattleTurn Turn => turn;
         public void SuccessMove() { }
         public void UpdateMoves() { }
-        public void ScorePoints(GamePiece piece, int multiplier, int bonus) { }
+        public readonly List<(GamePiece piece, int multiplier)> Scores = new();
+        public void ScorePoints(GamePiece piece, int multiplier, int bonus) => Scores.Add((piece, multiplier));
         public void AddTime(int seconds) { }
         public void UpdateCollectionGoals(GamePiece piece) { }
         public void CollectReward(Collectible collectible) => Rewards.Add(collectible);
@@ -453,5 +454,49 @@ public class CollectibleTests
         f.Board.CollectReward(PutCollectible(f, 3, 3, CollectibleType.Star));
         Assert.Equal(generatedAfter, collectibles.starGenerated);
         Assert.Equal(paid, host.Rewards.Count);
+    }
+
+    // ---- collecting on demand (greed) ----
+
+    [Theory]
+    [InlineData(BattleTurn.Player, true)]
+    [InlineData(BattleTurn.Opponent, false)]
+    public void Collecting_a_diamond_on_demand_clears_one_of_that_type_as_a_fresh_cascade(BattleTurn turn, bool paid)
+    {
+        var (f, host) = OneMoveBoard();
+        host.turn = turn;
+        var heart = PutCollectible(f, 2, 5, CollectibleType.Life);
+        var diamond = PutCollectible(f, 6, 3, CollectibleType.Diamond);
+        f.Host.RunFrames(1);
+        // What the last swap's cascade left behind must not multiply this clear's score.
+        f.Board.m_scoreMultiplier = 4;
+
+        var routine = f.Board.StartRoutine(f.Board.ManualCollectItemRoutine(CollectibleType.Diamond));
+        Assert.True(f.Host.RunUntil(() => routine.IsDone, 30));
+        f.Settle();
+
+        Assert.True(diamond.IsDestroyed);
+        Assert.Same(heart, f.Board.AllGamePieces[2, 5]);
+        Assert.Equal(1, host.Scores.Single(s => s.piece == diamond).multiplier);
+        Assert.Equal(paid ? new[] { diamond } : Array.Empty<Collectible>(), host.Rewards);
+        Assert.Empty(BoardFixture.GridFaults(f.Board));
+    }
+
+    [Fact]
+    public void Collecting_on_demand_with_none_of_that_type_in_view_changes_nothing()
+    {
+        var (f, host) = OneMoveBoard();
+        PutCollectible(f, 2, 5, CollectibleType.Life);
+        // A diamond still in the buffer rows is out of reach.
+        PutCollectible(f, 4, 9, CollectibleType.Diamond);
+        f.Host.RunFrames(1);
+        var before = f.Snapshot();
+
+        var routine = f.Board.StartRoutine(f.Board.ManualCollectItemRoutine(CollectibleType.Diamond));
+        Assert.True(f.Host.RunUntil(() => routine.IsDone, 5));
+
+        Assert.Equal(before.Cast<GamePiece?>(), f.Board.AllGamePieces.Cast<GamePiece?>());
+        Assert.Empty(host.Rewards);
+        Assert.Empty(host.Scores);
     }
 }

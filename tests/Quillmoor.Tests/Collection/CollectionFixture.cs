@@ -42,6 +42,8 @@ internal sealed class CollectionFixture
         data.Load();
         data.IsBeginnerTutorComplete = tutorialComplete;
         data.IsLevelOneTutorComplete = tutorialComplete;
+        // The screens' own lessons have tests of their own.
+        if (tutorialComplete) Quillmoor.Tests.Lessons.LessonRecord.AllDone(data);
         record?.Invoke(data);
         SceneManager.LoadScene(CollectionScene.NAME);
         Host.RunFrames(3);

@@ -33,6 +33,10 @@ internal sealed class LessonFixture
     }
 
     public static TutorialManager Tutorial => TutorialManager.Instance;
+
+    /// <summary>How many steps the shipped script of a lesson has.</summary>
+    public static int StepsOf(TutorialTag tag) =>
+        GameContent.Check(FolderContent.FindDefault()).tutorials.tutorials.Single(t => t.tutorialTag == tag).steps.Count;
     public static DataManager Data => DataManager.Instance;
     public TutorialPanel Panel => GlobalMenu.Instance!.tutorialPanel!;
 
@@ -49,6 +53,32 @@ internal sealed class LessonFixture
     }
 
     public void Run(double seconds) => Host.RunFor(seconds);
+
+    /// <summary>Opens the menus' scene: the title (with its lesson, if it has one to play).</summary>
+    public void OpenTitle()
+    {
+        SceneManager.LoadScene(MenuManager.MAIN_MENU_SCENE);
+        Assert.True(Host.RunUntil(() => StartMenu.Instance is { } s && s.gameObject.activeInHierarchy && (s.IsTitleShown || Tutorial.StepIndex >= 0), 20), "the title never showed");
+    }
+
+    /// <summary>The title's Play, pressed once the title is up.</summary>
+    public void PressPlay()
+    {
+        Assert.True(Host.RunUntil(() => StartMenu.Instance is { IsTitleShown: true }, 20), "the title's buttons never showed");
+        Tap(StartMenu.Instance!.playButton!);
+    }
+
+    /// <summary>The title, then Play, then the map.</summary>
+    public void OpenMap()
+    {
+        OpenTitle();
+        PressPlay();
+        Assert.True(Host.RunUntil(() => MainMenu.Instance is { } m && m.gameObject.activeInHierarchy, 10), "the map never opened");
+        Run(0.5);
+    }
+
+    /// <summary>The first visible object of that name under <paramref name="root"/>.</summary>
+    public static GameObject Find(Component root, string name) => CollectionFixture.Find(root, name);
 
     /// <summary>Runs until the lesson shows a step past <paramref name="index"/> (or ends).</summary>
     public bool RunPastStep(int index, double limit = 30) => Host.RunUntil(() => !Tutorial.IsTutorialOngoing || Tutorial.StepIndex > index, limit);
@@ -134,6 +164,14 @@ internal sealed class LessonFixture
         int index = tutorial.StepIndex;
         var step = tutorial.CurrentStep ?? throw new Xunit.Sdk.XunitException("no step on screen");
         beforeAct?.Invoke(index, step);
+        if (Panel.Hole is { } hole && Panel.skipButton is { activeInHierarchy: true } skip)
+        {
+            var r = RectTransformUtility.ScreenRect(skip.rectTransform!);
+            var holeOnScreen = RectTransformUtility.ScreenRect(Panel.gameObject.rectTransform!);
+            float scale = holeOnScreen.width / Panel.gameObject.rectTransform!.rect.width;
+            var h = new Rect(holeOnScreen.x + hole.x * scale, holeOnScreen.y + hole.y * scale, hole.width * scale, hole.height * scale);
+            Assert.False(r.Overlaps(h), $"step {index}: the skip control covers the hole");
+        }
         if (step.pauseDuration <= 0f)
         {
             var forced = step.elements.Where(e => e.forceToMove).ToList();
@@ -143,7 +181,14 @@ internal sealed class LessonFixture
                 Assert.True(Host.RunUntil(() => GManager.Instance.Board is { } b && b.IsAtRest() && !b.blockInput && !GManager.Instance.IsPause, 20), "the board never opened for the forced move");
                 Swipe(forced[1].x, forced[1].y, forced[0].x, forced[0].y);
             }
-            else if (step.blockPanel) TapAt(HoleCentre());
+            else if (step.blockPanel)
+            {
+                // As a player would: once what the step points at has come to rest.
+                Run(1);
+                TapAt(HoleCentre());
+            }
+            // A step played on the screen itself (an information panel to close).
+            else if (step.passCondition == Condition.None) TapScreen();
         }
         Assert.True(RunPastStep(index, 60), $"step {index} (\"{step.text}\") of {tutorial.Running?.tutorialTag} never ended");
     }

@@ -16,12 +16,8 @@ public class GameLoopTests
             foreach (var builder in SceneCatalog.Builders)
                 if (builder.Name != MenuManager.MAIN_MENU_SCENE) rt.Scenes.Register(builder.Name, () => SceneCatalog.BuildScene(builder));
         }
-        // The beginner lesson over level 0 has tests of its own; these play the level itself.
-        if (level == 0)
-        {
-            DataManager.Instance.Load();
-            DataManager.Instance.IsBeginnerTutorComplete = true;
-        }
+        // The lessons over levels 0 to 2 have tests of their own; these play the level itself.
+        Quillmoor.Tests.Lessons.LessonRecord.SkipLevelLesson(level);
         LevelManager.Instance.PrepareLevel(level);
         SceneManager.LoadScene(Constant.Scene.Game);
         Assert.True(host.RunUntil(() => GManager.Exists && GManager.Instance.Phase == LevelPhase.Playing, 60), "the level never started");

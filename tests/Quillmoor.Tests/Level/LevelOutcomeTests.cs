@@ -9,12 +9,8 @@ public class LevelOutcomeTests
     {
         var host = GameRoot.CreateHost(seed, o => o.Content = FolderContent.FindDefault(), LevelSimulation.FRAME_TIME);
         GameRoot.Wire(host.Runtime, LaunchOptions.Default with { Scene = Constant.Scene.Game, Level = level });
-        // The beginner lesson over level 0 has tests of its own; these play the level itself.
-        if (level == 0)
-        {
-            DataManager.Instance.Load();
-            DataManager.Instance.IsBeginnerTutorComplete = true;
-        }
+        // The lessons over levels 0 to 2 have tests of their own; these play the level itself.
+        Quillmoor.Tests.Lessons.LessonRecord.SkipLevelLesson(level);
         LevelManager.Instance.PrepareLevel(level);
         SceneManager.LoadScene(Constant.Scene.Game);
         Assert.True(host.RunUntil(() => GManager.Exists && GManager.Instance.Phase == LevelPhase.Playing, 60), "the level never started");

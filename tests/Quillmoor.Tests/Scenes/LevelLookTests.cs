@@ -10,6 +10,8 @@ public class LevelLookTests
     {
         var host = HeadlessHost.Create(seed, o => o.Content = FolderContent.FindDefault(), LevelSimulation.FRAME_TIME);
         SceneCatalog.RegisterAll(host.Runtime);
+        // The lessons over levels 0 to 2 have tests of their own; these look at the level itself.
+        Quillmoor.Tests.Lessons.LessonRecord.SkipLevelLesson(level);
         LevelManager.Instance.PrepareLevel(level);
         SceneManager.LoadScene(Constant.Scene.Game);
         Assert.True(host.RunUntil(() => BattleManager.Exists && BattleManager.Instance.versusPanel is { } v && v.stage != null && v.stage.activeSelf, 20), "the intro never began");
