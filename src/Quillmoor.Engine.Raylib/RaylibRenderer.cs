@@ -387,51 +387,46 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return Shrink(rgba, width, height, newWidth, newHeight, ref scratch);
     }
 
-    /// <param name="scratch">Working space, kept by the caller for the next picture (grown when too small).</param>
+    /// <param name="scratch">Working space of two rows, kept by the caller for the next picture (grown when too small).</param>
     internal static byte[] Shrink(byte[] rgba, int width, int height, int newWidth, int newHeight, ref float[]? scratch)
     {
         if (newWidth >= width && newHeight >= height) return rgba;
         newWidth = Math.Clamp(newWidth, 1, width);
         newHeight = Math.Clamp(newHeight, 1, height);
-        // Columns first into a float buffer, then rows.
-        int need = newWidth * height * 4 + newWidth * 4;
-        if (scratch is null || scratch.Length < need) scratch = new float[need];
-        var across = scratch.AsSpan(0, newWidth * height * 4);
-        across.Clear();
-        float sx = width / (float)newWidth;
-        for (int x = 0; x < newWidth; x++)
-        {
-            float from = x * sx, to = from + sx;
-            for (int c = (int)from; c < Math.Min(width, (int)MathF.Ceiling(to)); c++)
-            {
-                float weight = (MathF.Min(to, c + 1) - MathF.Max(from, c)) / sx;
-                if (weight <= 0f) continue;
-                for (int y = 0; y < height; y++)
-                {
-                    int s = (y * width + c) * 4, d = (y * newWidth + x) * 4;
-                    across[d] += rgba[s] * weight;
-                    across[d + 1] += rgba[s + 1] * weight;
-                    across[d + 2] += rgba[s + 2] * weight;
-                    across[d + 3] += rgba[s + 3] * weight;
-                }
-            }
-        }
+        int rowLength = newWidth * 4;
+        if (scratch is null || scratch.Length < 2 * rowLength) scratch = new float[2 * rowLength];
+        var across = scratch.AsSpan(0, rowLength);
+        var sum = scratch.AsSpan(rowLength, rowLength);
         var result = new byte[newWidth * newHeight * 4];
-        float sy = height / (float)newHeight;
-        var sum = scratch.AsSpan(newWidth * height * 4, newWidth * 4);
+        float sx = width / (float)newWidth, sy = height / (float)newHeight;
         for (int y = 0; y < newHeight; y++)
         {
             sum.Clear();
-            float from = y * sy, to = from + sy;
-            for (int r = (int)from; r < Math.Min(height, (int)MathF.Ceiling(to)); r++)
+            float top = y * sy, bottom = top + sy;
+            for (int r = (int)top; r < Math.Min(height, (int)MathF.Ceiling(bottom)); r++)
             {
-                float weight = (MathF.Min(to, r + 1) - MathF.Max(from, r)) / sy;
-                if (weight <= 0f) continue;
-                int row = r * newWidth * 4;
-                for (int i = 0; i < sum.Length; i++) sum[i] += across[row + i] * weight;
+                float rowWeight = (MathF.Min(bottom, r + 1) - MathF.Max(top, r)) / sy;
+                if (rowWeight <= 0f) continue;
+                // One row of the picture narrowed, then weighed into the new row.
+                across.Clear();
+                for (int x = 0; x < newWidth; x++)
+                {
+                    float from = x * sx, to = from + sx;
+                    for (int c = (int)from; c < Math.Min(width, (int)MathF.Ceiling(to)); c++)
+                    {
+                        float weight = (MathF.Min(to, c + 1) - MathF.Max(from, c)) / sx;
+                        if (weight <= 0f) continue;
+                        int src = (r * width + c) * 4, dst = x * 4;
+                        across[dst] += rgba[src] * weight;
+                        across[dst + 1] += rgba[src + 1] * weight;
+                        across[dst + 2] += rgba[src + 2] * weight;
+                        across[dst + 3] += rgba[src + 3] * weight;
+                    }
+                }
+                for (int i = 0; i < rowLength; i++) sum[i] += across[i] * rowWeight;
             }
-            int o = y * newWidth * 4;
-            for (int i = 0; i < sum.Length; i++) result[o + i] = (byte)Math.Clamp((int)(sum[i] + 0.5f), 0, 255);
+            int o = y * rowLength;
+            for (int i = 0; i < rowLength; i++) result[o + i] = (byte)Math.Clamp((int)(sum[i] + 0.5f), 0, 255);
         }
         return result;
     }
