@@ -20,16 +20,24 @@ public class OrbFlightAllocationTests
         host.RunFor(1);
         Assert.Empty(rt.FindObjectsOfType<AttackOrb>());
 
-        long start = GC.GetAllocatedBytesForCurrentThread();
-        LevelOrbFlight.Launch(LevelOrbFlight.ORBS);
-        for (int i = 0; i < 20; i++) host.Step();
-        long launchAndHalfFlight = GC.GetAllocatedBytesForCurrentThread() - start;
-        // Halfway every orb is in the air (counted outside the measured frames).
-        Assert.Equal(LevelOrbFlight.ORBS, rt.FindObjectsOfType<AttackOrb>().Count);
+        // The runtime may still compile a method on this thread during the first measured flights
+        // (tiering is timed, so a loaded machine shifts it); an allocation of the game's own
+        // recurs in every flight, so the last of a few flights is the one that must be clean.
+        long launchAndHalfFlight = -1, restAndLanding = -1;
+        for (int flight = 0; flight < 3 && (launchAndHalfFlight != 0 || restAndLanding != 0); flight++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            LevelOrbFlight.Launch(LevelOrbFlight.ORBS);
+            for (int i = 0; i < 20; i++) host.Step();
+            launchAndHalfFlight = GC.GetAllocatedBytesForCurrentThread() - start;
+            // Halfway every orb is in the air (counted outside the measured frames).
+            Assert.Equal(LevelOrbFlight.ORBS, rt.FindObjectsOfType<AttackOrb>().Count);
 
-        start = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 25; i++) host.Step();
-        long restAndLanding = GC.GetAllocatedBytesForCurrentThread() - start;
+            start = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 25; i++) host.Step();
+            restAndLanding = GC.GetAllocatedBytesForCurrentThread() - start;
+            Assert.Empty(rt.FindObjectsOfType<AttackOrb>());
+        }
 
         Assert.Equal(0L, launchAndHalfFlight);
         Assert.Equal(0L, restAndLanding);
