@@ -48,9 +48,10 @@ public static class MainMenuFactory
         menu.settingsPanel = CreateSettingsPanel(root);
         CollectionScreens.Attach(menu, root);
         menu.leftPanel = CreateLeftPanel(root, menu);
-        CaveWidgets.Create(root, menu.leftPanel.transform.GetSiblingIndex() + 1);
-        // The side bar sits with the top bar, under the dimming layer of the panels.
+        // The side bar and the cave sit with the top bar, under the dimming layer and the screens
+        // of the panels, so an open treasure or shop screen covers them.
         menu.leftPanel.transform.SetSiblingIndex(menu.topPanel.transform.GetSiblingIndex() + 1);
+        CaveWidgets.Create(root, menu.leftPanel.transform.GetSiblingIndex() + 1);
         root.gameObject.SetActive(true);
         return menu;
     }
