@@ -163,17 +163,14 @@ public sealed class RaylibHost : IDisposable
     public int Run(Runtime runtime, RaylibAudio? audio = null)
     {
         Console.CancelKeyPress += OnCancel;
-        m_sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        Action<PosixSignalContext> stop = ctx =>
         {
             ctx.Cancel = true;
             m_stopRequested = true;
-        });
+        };
+        m_sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop);
         // A closed terminal or a logout hangs up: the game ends the same orderly way, saving first.
-        m_sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, ctx =>
-        {
-            ctx.Cancel = true;
-            m_stopRequested = true;
-        });
+        m_sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, stop);
         // A window destroyed under the game (the X server gone) leaves no frame to finish: the
         // game saves from inside Xlib's last call, which then ends the process.
         X11ConnectionWatch.Watch(() =>

@@ -34,8 +34,6 @@ internal sealed class TextRunCache
         /// <summary>Where the first line's glyphs start on the window (for a text drawn from a texture of its own).</summary>
         public Vector2 FirstStart;
 
-        public void Clear() => Count = 0;
-
         public void Add(in BatchQuad quad, byte layer)
         {
             if (Count == Quads.Length)
@@ -73,7 +71,7 @@ internal sealed class TextRunCache
 
     /// <summary>
     /// The run of <paramref name="source"/> for this key. <paramref name="layOut"/> is true when its
-    /// quads are not those of this key: the caller fills them (after <see cref="Run.Clear"/>).
+    /// quads are not those of this key: the caller fills them (the run comes back empty).
     /// </summary>
     public Run Get(object? source, in Key key, out bool layOut)
     {

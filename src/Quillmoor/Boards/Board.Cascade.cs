@@ -35,7 +35,7 @@ public partial class Board
             m_scoreMultiplier++;
             yield return ClearAndCollapseRoutine(matches, lists);
             yield return null;
-            // The refill step, as RefillRoutine does it.
+            // The refill: new pieces fall in, then a frame for them to land.
             FillBoard(fillYOffset, fillMoveTime, initialFill: false);
             yield return null;
             if (m_boardCollectibles is not null)
@@ -156,12 +156,6 @@ public partial class Board
             UnionInto(all, bombedPieces);
         }
         while (all.Count != previous);
-    }
-
-    public IEnumerator RefillRoutine()
-    {
-        FillBoard(fillYOffset, fillMoveTime, initialFill: false);
-        yield return null;
     }
 
     /// <summary>Clears, scores and shows the effect of every present piece; bombed ones show the bomb effect.</summary>

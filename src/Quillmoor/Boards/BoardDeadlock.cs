@@ -67,8 +67,9 @@ public class BoardDeadlock : Behaviour
     /// </summary>
     public AvailableMove? GetAvailableMoveAt(GamePiece?[,] allPieces, int x, int y, int listLength = 3, bool checkRow = true)
     {
-        if (listLength == 3) return GetThreeMoveAt(allPieces, x, y, checkRow);
-        return GetAvailableMoveAtByWindow(allPieces, x, y, listLength, checkRow);
+        var one = new MoveList();
+        AddMoveAt(allPieces, x, y, listLength, checkRow, one);
+        return one.Count > 0 ? one.moves[0] : null;
     }
 
     /// <summary>The window search written out with its lists; any window length.</summary>
@@ -96,79 +97,20 @@ public class BoardDeadlock : Behaviour
         }.Found();
     }
 
-    // The same answer as the general search for windows of three, without building lists for
-    // the many windows that offer nothing.
-    private static AvailableMove? GetThreeMoveAt(GamePiece?[,] allPieces, int x, int y, bool checkRow)
-    {
-        int dx = checkRow ? 1 : 0, dy = checkRow ? 0 : 1;
-        var a = IsVisible(allPieces, x, y) ? allPieces[x, y] : null;
-        var b = IsVisible(allPieces, x + dx, y + dy) ? allPieces[x + dx, y + dy] : null;
-        var c = IsVisible(allPieces, x + 2 * dx, y + 2 * dy) ? allPieces[x + 2 * dx, y + 2 * dy] : null;
-        if (a is null || b is null || c is null) return null; // fewer than three pieces never reach three matches
-        MatchValue va = a.matchValue, vb = b.matchValue, vc = c.matchValue;
-        GamePiece p0, p1, odd;
-        if (va == vb && vb == vc)
-        {
-            if (va == MatchValue.None) return null;
-            return new AvailableMove { type = va, piece = c, unmatchedPiece = null!, matchesPieces = new List<GamePiece>(3) { a, b, c } }.Found();
-        }
-        if (va == vb) { p0 = a; p1 = b; odd = c; }
-        else if (va == vc) { p0 = a; p1 = c; odd = b; }
-        else if (vb == vc) { p0 = b; p1 = c; odd = a; }
-        else return null;
-        var value = p0.matchValue;
-        if (value == MatchValue.None) return null;
-
-        List<GamePiece>? matches = null;
-        int ox = odd.xIndex, oy = odd.yIndex;
-        TryJoin(allPieces, ox - 1, oy, value, p0, p1, ref matches);
-        TryJoin(allPieces, ox + 1, oy, value, p0, p1, ref matches);
-        TryJoin(allPieces, ox, oy + 1, value, p0, p1, ref matches);
-        TryJoin(allPieces, ox, oy - 1, value, p0, p1, ref matches);
-        if (matches is null) return null;
-        matches.Insert(0, p1);
-        matches.Insert(0, p0);
-        return new AvailableMove { type = value, piece = matches[2], unmatchedPiece = odd, matchesPieces = matches }.Found();
-    }
-
-    private static void TryJoin(GamePiece?[,] allPieces, int x, int y, MatchValue value, GamePiece p0, GamePiece p1, ref List<GamePiece>? matches)
-    {
-        if (!IsVisible(allPieces, x, y)) return;
-        var n = allPieces[x, y];
-        if (n is null || ReferenceEquals(n, p0) || ReferenceEquals(n, p1) || n.matchValue != value) return;
-        (matches ??= new List<GamePiece>(6)).Add(n);
-    }
-
     /// <summary>A colour bomb (Wild) next to any piece of another value.</summary>
     public AvailableMove? GetRainbowMatchesAt(GamePiece?[,] allPieces, int x, int y, bool checkRow = true)
     {
-        int dx = checkRow ? 1 : 0, dy = checkRow ? 0 : 1;
-        var a = IsVisible(allPieces, x, y) ? allPieces[x, y] : null;
-        var b = IsVisible(allPieces, x + dx, y + dy) ? allPieces[x + dx, y + dy] : null;
-        if (a is null || b is null) return null;
-        bool aWild = a.matchValue == MatchValue.Wild, bWild = b.matchValue == MatchValue.Wild;
-        if (aWild == bWild) return null;
-        var wild = aWild ? a : b;
-        var other = aWild ? b : a;
-        return new AvailableMove { type = MatchValue.Wild, piece = wild, unmatchedPiece = other, matchesPieces = new List<GamePiece>(2) { a, b } }.Found();
+        var one = new MoveList();
+        AddRainbowMoveAt(allPieces, x, y, checkRow, one);
+        return one.Count > 0 ? one.moves[0] : null;
     }
 
     /// <summary>Every move of the visible board, columns from the left, rows bottom up: row, column, then the colour-bomb moves.</summary>
     public List<AvailableMove> GetAvailableMove(GamePiece?[,] allPieces, int listLength = 3)
     {
-        var moves = new List<AvailableMove>();
-        int w = allPieces.GetLength(0), h = VisibleHeight(allPieces);
-        for (int x = 0; x < w; x++)
-        {
-            for (int y = 0; y < h; y++)
-            {
-                if (GetAvailableMoveAt(allPieces, x, y, listLength, true) is { } row) moves.Add(row);
-                if (GetAvailableMoveAt(allPieces, x, y, listLength, false) is { } column) moves.Add(column);
-                if (GetRainbowMatchesAt(allPieces, x, y, true) is { } rainbowRow) moves.Add(rainbowRow);
-                if (GetRainbowMatchesAt(allPieces, x, y, false) is { } rainbowColumn) moves.Add(rainbowColumn);
-            }
-        }
-        return moves;
+        var fresh = new MoveList();
+        GetAvailableMove(allPieces, listLength, fresh);
+        return fresh.moves;
     }
 
     /// <summary>
@@ -215,7 +157,7 @@ public class BoardDeadlock : Behaviour
             if (GetAvailableMoveAtByWindow(allPieces, x, y, listLength, checkRow) is { } move) into.Add(move);
             return;
         }
-        // As GetThreeMoveAt, into a kept move.
+        // Windows of three are read cell by cell: no lists are built for the many that offer nothing.
         int dx = checkRow ? 1 : 0, dy = checkRow ? 0 : 1;
         var a = IsVisible(allPieces, x, y) ? allPieces[x, y] : null;
         var b = IsVisible(allPieces, x + dx, y + dy) ? allPieces[x + dx, y + dy] : null;

@@ -79,7 +79,10 @@ public sealed class ArenaManager : Singleton<ArenaManager>
     public bool CanAffordShuffle => Data.TotalDiamond >= Constant.Cost.ArenaShuffleAmount;
 
     /// <summary>A reshuffle is still offered: drafting, and fewer than two used.</summary>
-    public bool ShuffleOffered => Status == ArenaStatus.Draft && ShuffleCount < SHUFFLES_PER_RUN;
+    public bool ShuffleOffered => Status == ArenaStatus.Draft && ShufflesLeft > 0;
+
+    /// <summary>Reshuffles this run may still pay for.</summary>
+    public int ShufflesLeft => SHUFFLES_PER_RUN - ShuffleCount;
 
     /// <summary>The diamonds finishing now would pay.</summary>
     public int PendingReward => ClaimReward(Stage);
@@ -201,7 +204,7 @@ public sealed class ArenaManager : Singleton<ArenaManager>
         for (int i = 0; i < cards.Count && i < ConstantHelper.MAX_CARD_IN_DECK; i++)
         {
             var card = cards[i];
-            bool free = card is null || card.unplayable || card.TypeOfCard == TypesOfCards.None;
+            bool free = CardAsset.IsEmpty(card);
             deck.Add(free ? new BattleCard(empty, 0) : new BattleCard(card!, CardLevel(i)));
         }
         while (deck.Count < ConstantHelper.MAX_CARD_IN_DECK) deck.Add(new BattleCard(empty, 0));
@@ -309,7 +312,7 @@ public sealed class ArenaManager : Singleton<ArenaManager>
         if (stage > PERFECT_RUN_STAGE) data.ArenaPerfectRun = data.ArenaPerfectRun + 1;
         int reward = ClaimReward(stage);
         if (reward > 0) data.AddGem(reward);
-        data.LogActivity("Finished an arena run with " + Math.Max(0, stage - 1) + " wins. Earned " + reward + " gems.");
+        data.LogActivity("Finished an arena run with " + Wins + " wins. Earned " + reward + " gems.");
         Clear();
         return reward;
     }

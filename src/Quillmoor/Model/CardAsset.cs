@@ -10,6 +10,9 @@ namespace Quillmoor.Model;
 /// </summary>
 public sealed class CardAsset : IComparable<CardAsset>
 {
+    /// <summary>A slot with nothing to play: no card, an unplayable one, or one of no type.</summary>
+    public static bool IsEmpty(CardAsset? card) => card is null || card.unplayable || card.TypeOfCard == TypesOfCards.None;
+
     /// <summary>Free text kept with the card; the game shows it as the card's flavour line.</summary>
     public string Description = "";
     public RarityOptions Rarity = RarityOptions.Common;

@@ -168,7 +168,7 @@ public static class BoardContent
     {
         if (piece is null) return LOOK_DUST;
         if (piece is Collectible) return LOOK_COLLECTIBLE;
-        int value = piece is null ? (int)MatchValue.None : (int)piece.matchValue;
+        int value = (int)piece.matchValue;
         int blast = piece is Bomb bomb && BlastOf(bomb.bombType) is { } b ? 1 + (int)b : 0;
         return blast * 1000 + value;
     }

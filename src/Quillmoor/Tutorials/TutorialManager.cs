@@ -222,9 +222,8 @@ public sealed class TutorialManager : Singleton<TutorialManager>
     public void StartTutorial(ITutorialPausable? gameManager)
     {
         if (gameManager is null) return;
-        isTutorial = IsTutorial();
-        if (!isTutorial) return;
-        var script = GetTutorialForLevel();
+        var script = GetCurrentLevelTutorial();
+        isTutorial = script is not null;
         if (script is null || m_tutorialStarted) return;
         SetGameManagerPause(gameManager, true);
         StartRoutine(ShowTutorialPanelRoutine(script, gameManager));

@@ -96,12 +96,12 @@ public sealed class ArenaPanel : Behaviour
         switch (arena.Status)
         {
             case ArenaStatus.Draft:
-                int left = ArenaManager.SHUFFLES_PER_RUN - arena.ShuffleCount;
+                int left = arena.ShufflesLeft;
                 return left > 0
                     ? "Your arena deck. Reshuffle it (" + left + " left) or play your first battle."
                     : "Your arena deck is set. Play your first battle.";
             case ArenaStatus.Running:
-                return "Battle " + arena.Stage + " of " + ArenaManager.PERFECT_RUN_STAGE + " is next. Give up now to collect " + Diamonds(ClaimIfAbandoned()) + ".";
+                return "Battle " + arena.Stage + " of " + ArenaManager.PERFECT_RUN_STAGE + " is next. Give up now to collect " + Diamonds(arena.PendingReward) + ".";
             case ArenaStatus.End:
                 string result = arena.Stage > ArenaManager.PERFECT_RUN_STAGE
                     ? "A perfect run: five wins!"
@@ -111,8 +111,6 @@ public sealed class ArenaPanel : Behaviour
                 return "Pay " + Constant.Cost.ArenaAmount + " diamonds to be dealt four cards, then win up to five battles in a row.";
         }
     }
-
-    private static int ClaimIfAbandoned() => ArenaManager.ClaimReward(Arena.Stage);
 
     private static string Diamonds(int n) => n + (n == 1 ? " diamond" : " diamonds");
 
@@ -134,7 +132,7 @@ public sealed class ArenaPanel : Behaviour
             if (view == null) continue;
             var card = i < cards.Count ? cards[i] : DeckManager.Instance.emptyCard;
             view.Apply(card, CardUIType.ArenaPreview, ArenaManager.CardLevel(i));
-            if (flip && !IsEmpty(card)) view.ActivateCardbackForPreview(card, grayScale: false);
+            if (flip && !CardAsset.IsEmpty(card)) view.ActivateCardbackForPreview(card, grayScale: false);
         }
         if (flip && gameObject.activeInHierarchy) m_deal = StartRoutine(FlipRoutine());
     }
@@ -146,13 +144,11 @@ public sealed class ArenaPanel : Behaviour
         {
             if (view == null || view.cardbackUI is not { } back || !back.gameObject.activeSelf) continue;
             back.gameObject.SetActive(false);
-            if (view.cardUI?.rarityIcon is { } rarity && !IsEmpty(view.Card)) rarity.gameObject.SetActive(true);
+            if (view.cardUI?.rarityIcon is { } rarity && !CardAsset.IsEmpty(view.Card)) rarity.gameObject.SetActive(true);
             LevelSound.Effect(SoundEffect.AwakeCard);
             yield return s_dealStep;
         }
     }
-
-    private static bool IsEmpty(CardAsset? card) => card is null || card.unplayable || card.TypeOfCard == TypesOfCards.None;
 
     /// <summary>The deck views' cards as shown now (tests and the screenshots read it).</summary>
     public IEnumerable<CardAsset?> ShownDeck => deckCards.Select(v => v.Card);
@@ -319,7 +315,7 @@ public sealed class ArenaButtonPanel : Behaviour
             case ArenaStatus.Draft:
                 Helper.SetActive(shuffleButton, arena.ShuffleOffered);
                 Helper.SetActive(playButton, true);
-                if (shuffleText is not null) shuffleText.text = "Shuffle (" + (ArenaManager.SHUFFLES_PER_RUN - arena.ShuffleCount) + " left)";
+                if (shuffleText is not null) shuffleText.text = "Shuffle (" + arena.ShufflesLeft + " left)";
                 break;
             case ArenaStatus.Running:
                 Helper.SetActive(playButton, true);

@@ -119,8 +119,8 @@ public sealed class CollectionCardUI : Behaviour, ICollectionCardView
                     : type == CardUIType.Deck || type == CardUIType.Treasure ? Decks.GetCardLevel(card) : Math.Max(level, Decks.GetCardLevel(card)));
                 break;
         }
-        if (type == CardUIType.Deck) Helper.SetActive(cardPanelBtn, !IsEmpty(card));
-        SetGlow(type == CardUIType.Treasure || IsEmpty(card) ? RarityOptions.None : card!.Rarity);
+        if (type == CardUIType.Deck) Helper.SetActive(cardPanelBtn, !CardAsset.IsEmpty(card));
+        SetGlow(type == CardUIType.Treasure || CardAsset.IsEmpty(card) ? RarityOptions.None : card!.Rarity);
     }
 
     private void ShowCard(CardAsset? card, int level)
@@ -154,8 +154,6 @@ public sealed class CollectionCardUI : Behaviour, ICollectionCardView
         }
     }
 
-    private static bool IsEmpty(CardAsset? card) => card is null || card.unplayable || card.TypeOfCard == TypesOfCards.None;
-
     // ---------------------------------------------------------------- clicks
 
     /// <summary>A tap on the card itself.</summary>
@@ -180,7 +178,7 @@ public sealed class CollectionCardUI : Behaviour, ICollectionCardView
     /// <summary>Opens the card's information, with the upgrade offer unless it is a reward being shown.</summary>
     public void ShowInfo()
     {
-        if (isDisable || isUnavailable || IsEmpty(m_card) || infoPanel == null) return;
+        if (isDisable || isUnavailable || CardAsset.IsEmpty(m_card) || infoPanel == null) return;
         // A lesson other than the deck builder's keeps the screen to its own steps.
         if (TutorialManager.Exists && TutorialManager.Instance.IsTutorialOngoing && !TutorialManager.Instance.IsCardInfoAllow) return;
         var card = m_card!;
@@ -201,7 +199,7 @@ public sealed class CollectionCardUI : Behaviour, ICollectionCardView
 
     public void Select()
     {
-        if (IsEmpty(m_card) || isDisable) return;
+        if (CardAsset.IsEmpty(m_card) || isDisable) return;
         ResetAnimation();
         LevelSound.Effect(SoundEffect.SelectCard);
         WriteQuantity();
@@ -235,7 +233,7 @@ public sealed class CollectionCardUI : Behaviour, ICollectionCardView
 
     public void RemoveFromDeck()
     {
-        if (positionIndex < 0 || positionIndex >= Decks.mainDeck.Count || IsEmpty(Decks.mainDeck[positionIndex])) return;
+        if (positionIndex < 0 || positionIndex >= Decks.mainDeck.Count || CardAsset.IsEmpty(Decks.mainDeck[positionIndex])) return;
         Decks.RemoveCardFromDeck(positionIndex);
         WriteQuantity();
         var empty = Decks.emptyCard;
