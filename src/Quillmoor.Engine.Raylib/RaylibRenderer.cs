@@ -8,8 +8,9 @@ namespace Quillmoor.Engine.Raylib;
 /// <summary>
 /// Draws one frame of a runtime into the window's letterboxed area: collects the engine's draw
 /// list and turns each command into textured quads (affine, tinted, gray, radially filled,
-/// clipped) or laid-out text. Pictures become textures on first draw, with premultiplied alpha
-/// so filtered and mip-mapped edges stay clean; text glyphs are premultiplied too, so the whole
+/// clipped) or laid-out text. Pictures become textures on first draw (made on worker threads,
+/// small ones on shared pages), with premultiplied alpha so filtered edges stay clean; text
+/// glyphs are premultiplied too, so the whole
 /// frame blends one way and one shader draws it (desaturation rides on each vertex). Quads go
 /// through a batch that groups them by texture where that cannot change the picture, so the
 /// graphics library sees a few long draws per clip instead of a draw per texture change; text
@@ -76,9 +77,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly QuadBatch m_batch = new();
     private readonly RlglSink m_sink = new();
     private readonly List<SpriteTexture> m_textures = new(128);
-    private readonly List<Sprite> m_newPictures = new(64);
+    private readonly PictureJobs m_jobs = new();
+    private readonly PictureAtlas m_atlas = new();
     private readonly List<Texture2D> m_retired = new(8);
-    private float[]? m_shrinkScratch;
+    private readonly List<int> m_retiredPlaces = new(8);
     private long m_frames;
     private Shader m_shader;
     private bool m_shaderReady;
@@ -99,8 +101,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The list of the last frame drawn (for inspection).</summary>
     public DrawList LastFrame => m_list;
 
-    /// <summary>Textures uploaded so far.</summary>
+    /// <summary>Pictures uploaded so far (on shared pages or in textures of their own).</summary>
     public int TextureCount => m_textures.Count;
+
+    /// <summary>Shared pages the small pictures are on.</summary>
+    public int AtlasPages => m_atlas.PageCount;
 
     /// <summary>Texts drawn from a texture of their own (made once, while they stay the same).</summary>
     public int CachedTextCount => m_textCache.MadeCount;
@@ -124,14 +129,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // Pictures the game has let go of give their texture memory back now and then.
         if (++m_frames % 600 == 0) ReleaseForgottenTextures();
         RenderCollector.Collect(runtime, m_list);
+        m_box = box;
         MakeNewPictures();
         m_textCache.BeginFrame();
         m_runs.BeginFrame();
-        m_box = box;
         m_measure = runtime.TextMeasure;
         EnsureShader();
         Rlgl.DisableBackfaceCulling();
-        int runs = 0;
+        m_sink.Runs = 0;
 
         RL.ClearBackground(s_bars);
         if (m_shaderReady) RL.BeginShaderMode(m_shader);
@@ -149,14 +154,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var c = ref items[i];
-            if (!SetClip(in c, ref runs)) continue;
-            if (c.Kind == DrawKind.Text) DrawText(in c, ref runs);
+            if (!SetClip(in c)) continue;
+            if (c.Kind == DrawKind.Text) DrawText(in c);
             else DrawQuad(in c);
         }
 
-        runs += m_batch.RunCount;
         m_batch.Flush(m_sink);
-        RunsLastFrame = runs;
+        RunsLastFrame = m_sink.Runs;
         RL.EndBlendMode();
         if (m_shaderReady) RL.EndShaderMode();
         RL.EndScissorMode();
@@ -167,11 +171,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
             foreach (var t in m_retired) RL.UnloadTexture(t);
             m_retired.Clear();
         }
+        // A page's place is written again only by a later frame, once this one's quads have sampled it.
+        foreach (int page in m_retiredPlaces) m_atlas.Release(page);
+        m_retiredPlaces.Clear();
     }
 
     // ---- state ----
 
-    private bool SetClip(in DrawCommand c, ref int runs)
+    private bool SetClip(in DrawCommand c)
     {
         var want = m_baseScissor;
         if (c.HasClip)
@@ -186,7 +193,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (want != m_scissor)
         {
             // Everything queued under the old clip is drawn under it; nothing moves across a clip change.
-            runs += m_batch.RunCount;
             m_batch.Flush(m_sink);
             m_scissor = want;
             RL.BeginScissorMode(want.x, want.y, want.w, want.h);
@@ -226,6 +232,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var wtr = m_box.ToWindow(tr);
         // The local rect's bottom-left takes (UvMin.X, UvMax.Y) and its top-right (UvMax.X, UvMin.Y).
         float u0 = c.UvMin.X, u1 = c.UvMax.X, vTop = c.UvMin.Y, vBottom = c.UvMax.Y;
+        Vector2 uvOrigin = Vector2.Zero, uvSize = Vector2.One;
         uint texture;
         if (c.Sprite is null)
         {
@@ -233,12 +240,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         else
         {
-            // Window pixels per picture pixel, along the quad's two sides.
-            float across = Vector2.Distance(wtl, wtr) / MathF.Max(c.Sprite.PixelWidth * MathF.Abs(u1 - u0), 1e-3f);
-            float down = Vector2.Distance(wtl, wbl) / MathF.Max(c.Sprite.PixelHeight * MathF.Abs(vBottom - vTop), 1e-3f);
-            var entry = TextureFor(c.Sprite, MathF.Max(across, down));
-            if (entry is null || entry.Failed) return;
+            // Made before the frame's quads (MakeNewPictures); one that could not be made is not drawn.
+            if (c.Sprite.BackendHandle is not SpriteTexture entry || entry.Owner != this || entry.Failed || entry.Texture.Id == 0) return;
             texture = entry.Texture.Id;
+            // The picture's place on its page (or inside its own texture's border).
+            u0 = entry.UvOrigin.X + u0 * entry.UvSize.X;
+            u1 = entry.UvOrigin.X + u1 * entry.UvSize.X;
+            vTop = entry.UvOrigin.Y + vTop * entry.UvSize.Y;
+            vBottom = entry.UvOrigin.Y + vBottom * entry.UvSize.Y;
+            uvOrigin = entry.UvOrigin;
+            uvSize = entry.UvSize;
         }
         var colour = ToPremultiplied(c.Color);
         if (colour.A == 0) return;
@@ -252,6 +263,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (n < 3) return;
             // Each fan triangle goes as a quad with its last corner doubled.
             var p0 = m_box.ToWindow(screen[0]);
+            for (int i = 0; i < n; i++) uv[i] = uvOrigin + uv[i] * uvSize;
             for (int i = 1; i + 1 < n; i++)
             {
                 q.P0 = p0; q.T0 = uv[0];
@@ -271,57 +283,54 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Pictures are made when first drawn; the ones this frame shows for the first time are made
-    /// side by side on the machine's cores before any is uploaded (a scene's first frame has dozens).
+    /// Pictures are made when first drawn, before any quad of the frame is queued: the pictures the
+    /// frame shows for the first time, and those drawn well larger than their texture holds, are
+    /// made side by side on worker threads (the frame waits for them, so none is ever drawn missing)
+    /// and uploaded. Textures are made at about the size they are drawn (each texture pixel the
+    /// average of the picture's pixels it covers) and sampled without mip-maps: the software
+    /// renderer spends most of a frame on mip-mapped sampling, and a texture no larger than drawn
+    /// needs none. Small pictures go on shared pages, so a frame of many pictures draws in few runs.
     /// </summary>
     private void MakeNewPictures()
     {
-        m_newPictures.Clear();
         var items = m_list.AsSpan();
         for (int i = 0; i < items.Length; i++)
         {
-            var sprite = items[i].Sprite;
-            if (sprite is null || sprite.IsMade || sprite.BackendHandle is SpriteTexture { Owner: var owner } && owner == this) continue;
-            if (!m_newPictures.Contains(sprite)) m_newPictures.Add(sprite);
+            ref readonly var c = ref items[i];
+            var sprite = c.Sprite;
+            if (sprite is null || c.Kind == DrawKind.Text) continue;
+            var cached = sprite.BackendHandle is SpriteTexture { Owner: var owner } t && owner == this ? t : null;
+            if (cached is { Failed: true }) continue;
+            var job = m_jobs.Count > 0 ? m_jobs.Find(sprite) : null;
+            // A texture holding the whole picture has nothing more to give.
+            if (job is null && cached is { Scale: >= 1f }) continue;
+            float scale = DrawnScale(in c, sprite);
+            float wanted = TextureScaleFor(scale, m_box.Scale);
+            if (job is not null)
+            {
+                // Drawn again this frame, larger: as when a texture is outgrown, it is made whole.
+                if (wanted > job.Share && scale > job.Share * REMAKE_ABOVE) job.Share = 1f;
+                continue;
+            }
+            if (cached is null) m_jobs.Add(sprite, wanted);
+            // Drawn at most a little larger than the texture holds: keep it. A picture outgrowing
+            // its texture is usually growing in: it is made again once, whole.
+            else if (wanted > cached.Scale && scale > cached.Scale * REMAKE_ABOVE) m_jobs.Add(sprite, 1f);
         }
-        if (m_newPictures.Count < 2) return;
-        try
-        {
-            Parallel.For(0, m_newPictures.Count, i => m_newPictures[i].MakeAhead());
-        }
-        catch (AggregateException)
-        {
-            // Each failing picture is made again, and reported, when it is uploaded.
-        }
-        m_newPictures.Clear();
+        if (m_jobs.Count == 0) return;
+        m_jobs.Run();
+        for (int i = 0; i < m_jobs.Count; i++) Upload(m_jobs[i]);
+        m_jobs.Clear();
     }
 
-    /// <summary>
-    /// The picture's texture for a quad that shows <paramref name="scale"/> window pixels per picture
-    /// pixel. Textures are made at about the size they are drawn (each texture pixel the average of
-    /// the picture's pixels it covers) and sampled without mip-maps: the software renderer spends
-    /// most of a frame on mip-mapped sampling, and a texture no larger than drawn needs none. A
-    /// picture later drawn well larger than its texture is made again, larger.
-    /// </summary>
-    private SpriteTexture? TextureFor(Sprite sprite, float scale)
+    /// <summary>Window pixels per picture pixel the quad shows, along the larger of its two sides.</summary>
+    private float DrawnScale(in DrawCommand c, Sprite sprite)
     {
-        float wanted = TextureScaleFor(scale, m_box.Scale);
-        if (sprite.BackendHandle is SpriteTexture cached && cached.Owner == this)
-        {
-            // Drawn at most a little larger than the texture holds: keep it.
-            if (cached.Failed || wanted <= cached.Scale || scale <= cached.Scale * REMAKE_ABOVE) return cached;
-            // Quads queued this frame still sample the old one: it goes after the frame. A picture
-            // outgrowing its texture is usually growing in: it is made again once, whole.
-            m_retired.Add(cached.Texture);
-            cached.Texture = default;
-            Upload(cached, sprite, 1f);
-            return cached;
-        }
-        var entry = new SpriteTexture(this, sprite);
-        sprite.BackendHandle = entry;
-        m_textures.Add(entry);
-        Upload(entry, sprite, wanted);
-        return entry;
+        c.GetCorners(out var bl, out var tl, out var tr, out _);
+        var wtl = m_box.ToWindow(tl);
+        float across = Vector2.Distance(wtl, m_box.ToWindow(tr)) / MathF.Max(sprite.PixelWidth * MathF.Abs(c.UvMax.X - c.UvMin.X), 1e-3f);
+        float down = Vector2.Distance(wtl, m_box.ToWindow(bl)) / MathF.Max(sprite.PixelHeight * MathF.Abs(c.UvMax.Y - c.UvMin.Y), 1e-3f);
+        return MathF.Max(across, down);
     }
 
     /// <summary>Texture magnification past which a picture is made again at a larger size.</summary>
@@ -341,39 +350,69 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return MathF.Min(1f, MathF.Pow(2f, steps / 4f));
     }
 
-    private bool Upload(SpriteTexture entry, Sprite sprite, float share)
+    private void Upload(PictureJob job)
     {
-        Bitmap bitmap;
-        try
+        var sprite = job.Sprite!;
+        var entry = sprite.BackendHandle is SpriteTexture { Owner: var owner } t && owner == this ? t : null;
+        if (entry is null)
         {
-            bitmap = sprite.GetImage();
+            entry = new SpriteTexture(this, sprite);
+            sprite.BackendHandle = entry;
+            m_textures.Add(entry);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        else
         {
+            // Quads queued this frame come after this, but the last frame's may still be on their way.
+            Retire(entry);
+        }
+        if (job.Error is not null)
+        {
+            if (job.Error is not (InvalidOperationException or ArgumentException or IndexOutOfRangeException))
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(job.Error).Throw();
             entry.Failed = true;
-            m_log.Write(LogLevel.Error, $"Picture '{sprite.Name}' could not be made, so it is not drawn: {e.Message}");
-            return false;
+            m_log.Write(LogLevel.Error, $"Picture '{sprite.Name}' could not be made, so it is not drawn: {job.Error.Message}");
+            return;
         }
-        int width = Math.Max(1, (int)MathF.Round(bitmap.Width * share)), height = Math.Max(1, (int)MathF.Round(bitmap.Height * share));
-        var pixels = Shrink(Premultiply(bitmap.Pixels), bitmap.Width, bitmap.Height, width, height, ref m_shrinkScratch);
-        width = Math.Min(width, bitmap.Width);
-        height = Math.Min(height, bitmap.Height);
-        fixed (byte* data = pixels)
+        int width = job.BorderedWidth, height = job.BorderedHeight;
+        var pixels = job.Pixels.AsSpan(0, width * height * 4);
+        if (m_atlas.TryAdd(pixels, width, height, out int page, out int x, out int y))
         {
-            entry.Texture = RL.LoadTextureFromImage(RgbaImage(data, width, height));
+            entry.Texture = m_atlas.Texture(page);
+            entry.Page = page;
+            float side = PictureAtlas.PAGE_SIDE;
+            entry.UvOrigin = new Vector2((x + 1) / side, (y + 1) / side);
+            entry.UvSize = new Vector2(job.Width / side, job.Height / side);
         }
-        entry.Scale = share;
-        if (entry.Texture.Id == 0)
+        else
         {
-            entry.Failed = true;
-            m_log.Write(LogLevel.Error, $"Picture '{sprite.Name}' ({width} x {height}) could not be uploaded to the graphics card.");
-            return false;
+            fixed (byte* data = pixels)
+            {
+                entry.Texture = RL.LoadTextureFromImage(RgbaImage(data, width, height));
+            }
+            entry.Page = -1;
+            entry.UvOrigin = new Vector2(1f / width, 1f / height);
+            entry.UvSize = new Vector2(job.Width / (float)width, job.Height / (float)height);
+            if (entry.Texture.Id == 0)
+            {
+                entry.Failed = true;
+                m_log.Write(LogLevel.Error, $"Picture '{sprite.Name}' ({job.Width} x {job.Height}) could not be uploaded to the graphics card.");
+                return;
+            }
+            RL.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+            RL.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
         }
-        RL.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
-        RL.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
+        entry.Scale = job.Share;
         // Nothing samples the pixels on this side once the graphics card has them.
         sprite.GiveUpImage();
-        return true;
+    }
+
+    /// <summary>Lets go of an entry's texture or place once the frame is drawn.</summary>
+    private void Retire(SpriteTexture entry)
+    {
+        if (entry.Page >= 0) m_retiredPlaces.Add(entry.Page);
+        else if (!entry.Failed && entry.Texture.Id != 0) m_retired.Add(entry.Texture);
+        entry.Texture = default;
+        entry.Page = -1;
     }
 
     /// <summary>
@@ -447,7 +486,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     // ---- text ----
 
-    private void DrawText(in DrawCommand c, ref int runs)
+    private void DrawText(in DrawCommand c)
     {
         var text = c.Text;
         if (string.IsNullOrEmpty(text) || c.FontSize <= 0f || c.Color.a <= 0f) return;
@@ -480,7 +519,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         uint outlineColour = outline ? Pack(ToPremultiplied(c.OutlineColor)) : 0;
 
         if (CacheText && c.Source is not null && MathF.Abs(along.Y) <= 0.0001f * unitX
-            && DrawCachedText(c.Source, run, fill, shadowColour, outlineColour, ref runs))
+            && DrawCachedText(c.Source, run, fill, shadowColour, outlineColour))
             return;
 
         for (int i = 0; i < run.Count; i++)
@@ -624,7 +663,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// Draws a steady text from its texture once it has one, making the texture when the text has
     /// stayed the same long enough. False: draw it from its glyph quads.
     /// </summary>
-    private bool DrawCachedText(object source, TextRunCache.Run run, uint fill, uint shadowColour, uint outlineColour, ref int runs)
+    private bool DrawCachedText(object source, TextRunCache.Run run, uint fill, uint shadowColour, uint outlineColour)
     {
         var first = run.FirstStart;
         var whole = new Vector2(MathF.Floor(first.X), MathF.Floor(first.Y));
@@ -632,7 +671,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var key = new RaylibTextCache.Key(k.Text, k.FontSize, k.PixelSize, k.Style, k.Rect.width, k.LineSpacing, k.Rect.width, k.Wrap ? k.Rect.width : 0f, k.Alignment,
             fill, shadowColour, outlineColour, k.OutlinePx, k.ShadowShift, first - whole);
         var entry = m_textCache.Touch(source, in key, out bool make);
-        if (make && !MakeCachedText(entry, run, whole, fill, shadowColour, outlineColour, ref runs)) return false;
+        if (make && !MakeCachedText(entry, run, whole, fill, shadowColour, outlineColour)) return false;
         if (!entry.Made) return false;
         var topLeft = whole + entry.Offset;
         // A render texture's rows run bottom-up.
@@ -647,7 +686,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return true;
     }
 
-    private bool MakeCachedText(RaylibTextCache.Entry entry, TextRunCache.Run run, Vector2 whole, uint fill, uint shadowColour, uint outlineColour, ref int runs)
+    private bool MakeCachedText(RaylibTextCache.Entry entry, TextRunCache.Run run, Vector2 whole, uint fill, uint shadowColour, uint outlineColour)
     {
         float left = float.MaxValue, topY = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
         for (int i = 0; i < run.Count; i++)
@@ -664,7 +703,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return false;
         }
         // What is queued is drawn first, on the screen, under its clip.
-        runs += m_batch.RunCount;
         m_batch.Flush(m_sink);
         RL.EndBlendMode();
         if (!RaylibTextCache.BeginMaking(entry, width, height))
@@ -682,7 +720,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             q.P0 -= corner; q.P1 -= corner; q.P2 -= corner; q.P3 -= corner;
             m_batch.Add(in q);
         }
-        runs += m_batch.RunCount;
         m_batch.Flush(m_sink);
         RaylibTextCache.EndMaking(entry);
         entry.Offset = corner - whole;
@@ -701,8 +738,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Hands runs of quads to Raylib's batch: one draw per run, the gray amount in each vertex's depth.</summary>
     private sealed class RlglSink : IQuadSink
     {
+        /// <summary>Runs handed over since the count was last set to zero.</summary>
+        public int Runs;
+
         public void BeginRun(uint texture)
         {
+            Runs++;
             Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Quads);
         }
@@ -742,8 +783,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         foreach (var t in m_textures)
-            if (!t.Failed && t.Texture.Id != 0) RL.UnloadTexture(t.Texture);
+            if (!t.Failed && t.Page < 0 && t.Texture.Id != 0) RL.UnloadTexture(t.Texture);
         m_textures.Clear();
+        m_atlas.Dispose();
         m_textCache.Dispose();
         if (m_shaderReady) RL.UnloadShader(m_shader);
     }
@@ -755,7 +797,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var t = m_textures[i];
             if (t.Sprite.TryGetTarget(out _)) continue;
             // Queued quads may still sample it this frame; none are queued between frames.
-            if (!t.Failed && t.Texture.Id != 0) RL.UnloadTexture(t.Texture);
+            if (t.Page >= 0) m_atlas.Release(t.Page);
+            else if (!t.Failed && t.Texture.Id != 0) RL.UnloadTexture(t.Texture);
             m_textures.RemoveAt(i);
         }
     }
@@ -776,5 +819,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         /// <summary>The share of the picture's size the texture holds.</summary>
         public float Scale = 1f;
+
+        /// <summary>The shared page the picture is on, or -1 for a texture of its own.</summary>
+        public int Page = -1;
+
+        /// <summary>Where the picture lies in <see cref="Texture"/>: texture coordinates of its corner and its size.</summary>
+        public Vector2 UvOrigin, UvSize = Vector2.One;
     }
 }
