@@ -36,8 +36,26 @@ public static class ContentFolder
         report = GameContent.Check(content);
         if (!report.IsBroken) return true;
         foreach (var e in report.errors) error.WriteLine(e);
-        string where = content is FolderContent f ? $" in '{f.Root}'" : "";
+        var source = content is SnapshotContent snapshot ? snapshot.Source : content;
+        string where = source is FolderContent f ? $" in '{f.Root}'" : "";
         error.WriteLine($"{who}: {report.errors.Count} content fault{(report.errors.Count == 1 ? "" : "s")}{where}; fix the files named above and run again.");
         return false;
+    }
+
+    /// <summary>
+    /// The content read whole into memory, for commands that play many games in one process; null
+    /// after writing why to <paramref name="error"/> when a file cannot be read.
+    /// </summary>
+    public static IContent? Snapshot(IContent content, string who, TextWriter error)
+    {
+        try
+        {
+            return SnapshotContent.Of(content);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{who}: could not read the content: {e.Message}");
+            return null;
+        }
     }
 }

@@ -100,6 +100,20 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void With_no_pointer_placed_nothing_is_hovered_until_the_host_places_one()
+    {
+        // A box at the screen origin, where an unplaced pointer would read as being.
+        Box("corner", new(0, 0), new(100, 100));
+        m_host.RunFrames(3);
+        Assert.Empty(m_log);
+        Assert.False(EventSystem.current!.IsPointerOverGameObject());
+
+        m_host.PointerMove(new(10, 10));
+        Assert.Equal(new[] { "Enter(corner)" }, m_log);
+        Assert.True(EventSystem.current!.IsPointerOverGameObject());
+    }
+
+    [Fact]
     public void Overlapping_siblings_the_later_one_takes_the_press()
     {
         Box("first", new(300, 300), new(200, 200));

@@ -45,6 +45,8 @@ public sealed class BalanceCommand : ICliCommand
             error.WriteLine("quillmoor balance: " + e.Message);
             return 1;
         }
+        if (ContentFolder.Snapshot(content, "quillmoor balance", error) is not { } snapshot) return 1;
+        content = snapshot;
         var catalogue = CardLoader.LoadFolder(content, CardLoader.PLAYABLE_FOLDER);
         foreach (var fault in catalogue.errors) error.WriteLine("quillmoor balance: card content: " + fault);
         if (catalogue.errors.Count > 0 || catalogue.cards.Count == 0) return 1;

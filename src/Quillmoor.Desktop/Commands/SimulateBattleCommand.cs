@@ -68,7 +68,8 @@ public sealed class SimulateBattleCommand : ISimulateVerb
             return 2;
         }
 
-        if (ContentFolder.Open(contentDir, "simulate battle", error) is not { } content) return 1;
+        if (ContentFolder.Open(contentDir, "simulate battle", error) is not { } folder) return 1;
+        if (ContentFolder.Snapshot(folder, "simulate battle", error) is not { } content) return 1;
         if (!ContentFolder.Check(content, "simulate battle", error, out _)) return 1;
 
         int playerWins = 0, opponentWins = 0, undecided = 0;

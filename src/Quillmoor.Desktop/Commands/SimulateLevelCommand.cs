@@ -60,73 +60,53 @@ public sealed class SimulateLevelCommand : ISimulateVerb
             return 2;
         }
 
-        if (ContentFolder.Open(o.ContentDir, "simulate level", error) is not { } content) return 1;
+        if (ContentFolder.Open(o.ContentDir, "simulate level", error) is not { } folder) return 1;
+        // Every run plays what was checked, read once: no run re-reads or re-stats the folder.
+        if (ContentFolder.Snapshot(folder, "simulate level", error) is not { } content) return 1;
         if (!ContentFolder.Check(content, "simulate level", error, out var report))
         {
             if (report.WhyLevelMissing(o.Level) is { } why) error.WriteLine($"simulate level: level {o.Level} cannot be played: {why}.");
             return 1;
         }
 
-        int batch = (int)Math.Min(o.Runs, Math.Max(16, o.Parallel * 4L));
-        var results = new LevelSimulation.Result[batch];
-        var walls = new double[batch];
-        var errors = new string?[batch];
-        var done = new bool[batch];
         var totals = new Totals();
         var total = Stopwatch.StartNew();
         bool interrupted = false;
-
-        for (long first = 0; first < o.Runs; first += batch)
+        using var runs = new OrderedRuns<LevelSimulation.Result>(o.Runs, o.Parallel, stop, i =>
         {
-            if (stop.IsCancellationRequested) { interrupted = true; break; }
-            int count = (int)Math.Min(batch, o.Runs - first);
-            Array.Clear(done);
-            Array.Clear(errors);
-            long start = first;
-            Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = o.Parallel }, i =>
+            int seed = unchecked(o.Seed + (int)i);
+            // Each run builds its own runtime on its thread; nothing is shared between runs.
+            return LevelSimulation.Run(o.Level, seed, o.Deck, content, rethrow: false, deckLevel: o.DeckLevel);
+        });
+        // Lines come out in run order; a run skipped after Ctrl+C ends the stream there.
+        for (long i = 0; i < o.Runs; i++)
+        {
+            if (!runs.TryTake(i, out var done))
             {
-                if (stop.IsCancellationRequested) return;
-                int seed = unchecked(o.Seed + (int)(start + i));
-                var clock = Stopwatch.StartNew();
-                try
-                {
-                    // Each run builds its own runtime on this thread; nothing is shared between runs.
-                    results[i] = LevelSimulation.Run(o.Level, seed, o.Deck, content, rethrow: false, deckLevel: o.DeckLevel);
-                }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-                {
-                    errors[i] = e.Message;
-                }
-                walls[i] = clock.Elapsed.TotalSeconds;
-                done[i] = true;
-            });
-            // Lines come out in run order; a run skipped after Ctrl+C ends the stream there.
-            for (int i = 0; i < count; i++)
-            {
-                if (!done[i]) { interrupted = true; break; }
-                long run = first + i + 1;
-                if (errors[i] is { } e)
-                {
-                    error.WriteLine($"simulate level: run {run}: {e}");
-                    totals.failed++;
-                    continue;
-                }
-                var r = results[i];
-                totals.Add(r);
-                output.WriteLine(JsonSerializer.Serialize(new
-                {
-                    level = r.Level,
-                    seed = r.Seed,
-                    winner = SimulateCommand.WinnerName(r.Winner),
-                    stars = r.Stars,
-                    score = r.Score,
-                    turns = r.Turns,
-                    gameSeconds = Math.Round(r.GameSeconds, 3),
-                    wallSeconds = Math.Round(walls[i], 4),
-                    finalDamage = r.FinalDamage,
-                }));
+                interrupted = true;
+                break;
             }
-            if (interrupted) break;
+            long run = i + 1;
+            if (done.Error is { } e)
+            {
+                error.WriteLine($"simulate level: run {run}: {e}");
+                totals.failed++;
+                continue;
+            }
+            var r = done.Result;
+            totals.Add(r);
+            output.WriteLine(JsonSerializer.Serialize(new
+            {
+                level = r.Level,
+                seed = r.Seed,
+                winner = SimulateCommand.WinnerName(r.Winner),
+                stars = r.Stars,
+                score = r.Score,
+                turns = r.Turns,
+                gameSeconds = Math.Round(r.GameSeconds, 3),
+                wallSeconds = Math.Round(done.WallSeconds, 4),
+                finalDamage = r.FinalDamage,
+            }));
         }
         double wallTotal = total.Elapsed.TotalSeconds;
 

@@ -12,7 +12,8 @@ public abstract class Behaviour : Component
 {
     private static readonly ConcurrentDictionary<Type, (bool update, bool late)> s_overrides = new();
     private bool m_enabled = true;
-    internal readonly List<Routine> m_routines = new();
+    // Made when the first routine starts: most behaviours never run one.
+    internal List<Routine>? m_routines;
 
     protected Behaviour()
     {
@@ -101,12 +102,11 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines()
     {
-        for (int i = m_routines.Count - 1; i >= 0; i--)
-            if (i < m_routines.Count) Runtime.Scheduler.Stop(m_routines[i]);
+        Runtime.Scheduler.StopAllOf(this);
     }
 
     /// <summary>Routines of this behaviour that have not finished.</summary>
-    public int RunningRoutineCount => m_routines.Count;
+    public int RunningRoutineCount => m_routines?.Count ?? 0;
 
     private static bool Overrides(Type t, string method)
     {

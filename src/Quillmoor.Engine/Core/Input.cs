@@ -12,6 +12,12 @@ public sealed class InputState
     private readonly HashSet<int> m_keysPressed = new();
 
     public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>
+    /// False until the host first places the pointer: a headless game with no pointer device has
+    /// nothing under a pointer, so the event system does not look.
+    /// </summary>
+    public bool HasPointer { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerPressedThisFrame { get; private set; }
     public bool PointerReleasedThisFrame { get; private set; }
@@ -22,11 +28,16 @@ public sealed class InputState
     /// <summary>Text typed this frame, for text inputs.</summary>
     public string TypedText { get; set; } = "";
 
-    public void MovePointer(Vector2 screenPosition) => PointerPosition = screenPosition;
+    public void MovePointer(Vector2 screenPosition)
+    {
+        PointerPosition = screenPosition;
+        HasPointer = true;
+    }
 
     public void PressPointer(Vector2 screenPosition)
     {
         PointerPosition = screenPosition;
+        HasPointer = true;
         if (!PointerHeld) PointerPressedThisFrame = true;
         PointerHeld = true;
     }
@@ -34,6 +45,7 @@ public sealed class InputState
     public void ReleasePointer(Vector2 screenPosition)
     {
         PointerPosition = screenPosition;
+        HasPointer = true;
         if (PointerHeld) PointerReleasedThisFrame = true;
         PointerHeld = false;
     }

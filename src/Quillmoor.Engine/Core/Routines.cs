@@ -129,7 +129,7 @@ internal sealed class Scheduler
         {
             r = new Routine(owner);
         }
-        owner.m_routines.Add(r);
+        (owner.m_routines ??= new List<Routine>(2)).Add(r);
         Count++;
         r.Stack.Add(body);
         Advance(r, pushed: true);
@@ -155,8 +155,10 @@ internal sealed class Scheduler
 
     public void StopAllOf(Behaviour b)
     {
-        for (int i = b.m_routines.Count - 1; i >= 0; i--)
-            if (i < b.m_routines.Count) Stop(b.m_routines[i]);
+        var routines = b.m_routines;
+        if (routines is null) return;
+        for (int i = routines.Count - 1; i >= 0; i--)
+            if (i < routines.Count) Stop(routines[i]);
     }
 
     /// <summary>Phase 4 of the frame.</summary>
@@ -327,7 +329,7 @@ internal sealed class Scheduler
         r.Stack.Clear();
         r.Version++;
         Count--;
-        r.Owner?.m_routines.Remove(r);
+        r.Owner?.m_routines?.Remove(r);
         var waiters = r.Waiters;
         if (waiters is null) return;
         r.Waiters = null;

@@ -267,7 +267,8 @@ public sealed class EventSystem : Behaviour
         data.position = pos;
         data.scrollDelta = new Vector2(0, input.ScrollDelta);
 
-        var hit = Raycast(pos);
+        // The hover test walks every canvas each frame; with no pointer at all there is nothing to find.
+        var hit = input.HasPointer ? Raycast(pos) : new RaycastResult { screenPosition = pos };
         m_lastHitUI = hit.isValid && hit.isUI;
         data.pointerCurrentRaycast = hit;
         var over = hit.isValid ? hit.gameObject : null;

@@ -24,8 +24,8 @@ public sealed class ParticleEmitter : Renderer
         public Color Tint;
     }
 
-    // Made at the first emission, no larger than the most the emitter keeps alive (a flash
-    // holds one particle, not sixty-four).
+    // Made at the first emission, as large as that burst and no larger than the most the emitter
+    // keeps alive (a flash holds one particle, not sixty-four).
     private Particle[] m_particles = Array.Empty<Particle>();
     private int m_count;
     private float m_emitCarry;
@@ -123,7 +123,11 @@ public sealed class ParticleEmitter : Renderer
         {
             if (m_count >= maxParticles) return;
             if (m_count == m_particles.Length)
-                Array.Resize(ref m_particles, m_particles.Length == 0 ? Math.Min(maxParticles, 64) : Math.Min(maxParticles, m_particles.Length * 2));
+            {
+                // Room for the whole burst (most effects are one burst of a dozen or so), doubling after.
+                int burst = m_count + count - i;
+                Array.Resize(ref m_particles, Math.Min(maxParticles, Math.Max(burst, m_particles.Length * 2)));
+            }
             float angle = (direction + (rng.Value - 0.5f) * spread) * Mathf.Deg2Rad;
             var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
             var offset = Vector2.Zero;

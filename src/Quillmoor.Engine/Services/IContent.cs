@@ -99,3 +99,55 @@ public sealed class FolderContent : IContent
         return full;
     }
 }
+
+/// <summary>
+/// Content read whole once and then kept in memory, never changing. Batch commands that play
+/// thousands of games in one process read through it, so every game plays the same version of
+/// the files and looking one up costs no disk access (checking a folder for edits stats every
+/// file each time).
+/// </summary>
+public sealed class SnapshotContent : IContent
+{
+    private readonly Dictionary<string, string> m_texts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IReadOnlyList<string>> m_files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IReadOnlyList<string>> m_dirs = new(StringComparer.Ordinal);
+
+    private SnapshotContent(IContent source)
+    {
+        Source = source;
+        var pending = new Queue<string>();
+        pending.Enqueue("");
+        while (pending.TryDequeue(out var folder))
+        {
+            var files = source.ListFiles(folder).ToArray();
+            var dirs = source.ListDirectories(folder).ToArray();
+            m_files[folder] = files;
+            m_dirs[folder] = dirs;
+            foreach (var file in files)
+                if (source.ReadText(file) is { } text) m_texts[Key(file)] = text;
+            foreach (var dir in dirs) pending.Enqueue(Key(dir));
+        }
+    }
+
+    /// <summary>The content this was read from.</summary>
+    public IContent Source { get; }
+
+    /// <summary>Reads everything in <paramref name="source"/> now; a snapshot is returned as it is.</summary>
+    public static SnapshotContent Of(IContent source) => source as SnapshotContent ?? new SnapshotContent(source);
+
+    public string? ReadText(string path) => m_texts.TryGetValue(Key(path), out var text) ? text : null;
+
+    public IReadOnlyList<string> ListFiles(string folder) =>
+        m_files.TryGetValue(Key(folder), out var files) ? files : Array.Empty<string>();
+
+    public IReadOnlyList<string> ListDirectories(string folder) =>
+        m_dirs.TryGetValue(Key(folder), out var dirs) ? dirs : Array.Empty<string>();
+
+    // The same path may be written with back slashes or a leading or trailing slash.
+    private static string Key(string path)
+    {
+        if (path.Length == 0) return path;
+        if (path.Contains('\\')) path = path.Replace('\\', '/');
+        return path.Trim('/');
+    }
+}

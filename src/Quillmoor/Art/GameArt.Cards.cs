@@ -53,8 +53,10 @@ public static partial class GameArt
         Get("icon_attack_" + Lower(type is AttackType.None ? AttackType.Normal : type), 96, 96,
             c => CardArt.AttackIcon(c, type is AttackType.None ? AttackType.Normal : type, 96));
 
-    public static Sprite ElementIcon(Element element) =>
-        Get("icon_element_" + Lower(element), 64, 64, c => CardArt.ElementIcon(c, element, 64));
+    private static readonly Sprite?[] s_elementIcons = new Sprite?[MEMO_SLOTS];
+
+    public static Sprite ElementIcon(Element element) => Memo(s_elementIcons, (int)element, element,
+        static e => Get("icon_element_" + Lower(e), 64, 64, c => CardArt.ElementIcon(c, e, 64)))!;
 
     /// <summary>The energy icon of a piece colour (null for values that are no element).</summary>
     public static Sprite? EnergyIcon(MatchValue value)

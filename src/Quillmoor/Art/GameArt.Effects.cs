@@ -69,7 +69,11 @@ public static partial class GameArt
     });
 
     /// <summary>An attack orb: a bright core in the element's accent, its colour around, a soft halo.</summary>
-    public static Sprite Orb(Element element) => Get("fx_orb_" + Lower(element), 96, 96, c =>
+    private static readonly Sprite?[] s_orbs = new Sprite?[MEMO_SLOTS];
+
+    public static Sprite Orb(Element element) => Memo(s_orbs, (int)element, element, static e => MakeOrb(e))!;
+
+    private static Sprite MakeOrb(Element element) => Get("fx_orb_" + Lower(element), 96, 96, c =>
     {
         var col = Palette.Base(element);
         var accent = Palette.Accent(element);

@@ -30,9 +30,12 @@ public static partial class GameArt
     public static Sprite WoodPanel => Get("panel_wood", 256, 256, c => UiArt.WoodPanel(c, 256, 256), border: new Vector4(64, 64, 64, 64));
     public static Sprite MessagePanel => Get("panel_message", 256, 256, c => UiArt.Parchment(c, 256, 256), border: new Vector4(48, 48, 48, 48));
 
+    private static readonly Sprite?[] s_buttons = new Sprite?[MEMO_SLOTS];
+
     public static Sprite Button(ButtonColor color, ButtonLook look = ButtonLook.Normal) =>
-        Get($"button_{Lower(color)}_{Lower(look)}", 288, 112,
-            c => UiArt.Button(c, (UiArt.ButtonColor)color, (UiArt.ButtonState)look, 288, 112), border: new Vector4(48, 48, 48, 48));
+        Memo(s_buttons, (uint)look < 8 ? (int)color * 8 + (int)look : -1, (color, look), static a =>
+            Get($"button_{Lower(a.color)}_{Lower(a.look)}", 288, 112,
+                c => UiArt.Button(c, (UiArt.ButtonColor)a.color, (UiArt.ButtonState)a.look, 288, 112), border: new Vector4(48, 48, 48, 48)))!;
 
     public static Sprite RoundButton(ButtonColor color) =>
         Get($"button_round_{Lower(color)}", 120, 120, c => UiArt.RoundButton(c, (UiArt.ButtonColor)color, 120));

@@ -51,6 +51,20 @@ public static partial class GameArt
             new Sprite(n, a.width, a.height, () => ArtCanvas.DrawBanded(a.width, a.height, Math.Max(2, a.height / 256), a.draw)),
             (width, height, draw));
 
+    /// <summary>
+    /// The sprite in <paramref name="slots"/>[<paramref name="index"/>], made by <paramref name="make"/>
+    /// the first time. Pictures asked for whenever a piece or a card is made (thousands a second in
+    /// simulations) then cost no name, no closure and no look-up; a null result is not kept.
+    /// </summary>
+    private static Sprite? Memo<TArg>(Sprite?[] slots, int index, TArg arg, Func<TArg, Sprite?> make)
+    {
+        if ((uint)index >= (uint)slots.Length) return make(arg);
+        // Two threads may both make it: the named cache hands both the same sprite.
+        return slots[index] ??= make(arg);
+    }
+
+    private const int MEMO_SLOTS = 64;
+
     private static Sprite Cell(string name, Action<SKCanvas, float> draw) =>
         Get(name, CELL_PIXELS, CELL_PIXELS, c => draw(c, CELL_PIXELS), CELL_PIXELS);
 
@@ -58,7 +72,12 @@ public static partial class GameArt
 
     // ---- Board ----
 
-    public static Sprite? Piece(MatchValue value)
+    private static readonly Sprite?[] s_pieces = new Sprite?[MEMO_SLOTS];
+    private static readonly Sprite?[] s_bombs = new Sprite?[MEMO_SLOTS * 4];
+
+    public static Sprite? Piece(MatchValue value) => Memo(s_pieces, (int)value, value, static v => MakePiece(v));
+
+    private static Sprite? MakePiece(MatchValue value)
     {
         if (value == MatchValue.Wild) return ColorBomb;
         var e = Palette.ToElement(value);
@@ -70,7 +89,12 @@ public static partial class GameArt
     public static Sprite? ColumnBomb(MatchValue value) => Bomb(value, PieceArt.BombMark.Column);
     public static Sprite? AdjacentBomb(MatchValue value) => Bomb(value, PieceArt.BombMark.Adjacent);
 
-    private static Sprite? Bomb(MatchValue value, PieceArt.BombMark mark)
+    private static Sprite? Bomb(MatchValue value, PieceArt.BombMark mark) =>
+        (uint)value < MEMO_SLOTS
+            ? Memo(s_bombs, (int)mark * MEMO_SLOTS + (int)value, (value, mark), static a => MakeBomb(a.value, a.mark))
+            : MakeBomb(value, mark);
+
+    private static Sprite? MakeBomb(MatchValue value, PieceArt.BombMark mark)
     {
         var e = Palette.ToElement(value);
         if (e == Element.None) return null;
@@ -175,7 +199,11 @@ public static partial class GameArt
     private static partial IEnumerable<Sprite> OtherSprites();
 
     /// <summary>Forgets every cached sprite, so the next requests draw afresh (benchmarks of the start-up cost).</summary>
-    internal static void ForgetAll() => s_sprites.Clear();
+    internal static void ForgetAll()
+    {
+        s_sprites.Clear();
+        foreach (var slots in new[] { s_pieces, s_bombs, s_elementIcons, s_buttons, s_orbs }) Array.Clear(slots);
+    }
 
     /// <summary>A picture as PNG bytes (export and review).</summary>
     public static byte[] EncodePng(Bitmap image) => ArtCanvas.EncodePng(image);

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Runtime.ExceptionServices;
+
+namespace Quillmoor.Desktop.Commands;
+
+/// <summary>
+/// Plays runs 0..count-1 on a fixed number of threads and hands them out in run order. A
+/// thread takes the next run as soon as it is free, so a long run holds up no other thread;
+/// threads stay at most a window of runs ahead of the reader, so memory stays bounded for any
+/// count. After <c>stop</c> the runs under way finish and no new one starts.
+/// </summary>
+internal sealed class OrderedRuns<T> : IDisposable
+{
+    public readonly record struct Done(T? Result, string? Error, double WallSeconds);
+
+    private readonly Func<long, T> m_play;
+    private readonly long m_count;
+    private readonly CancellationTokenSource m_stop;
+    private readonly Done[] m_slots;
+    private readonly bool[] m_ready;
+    private readonly ExceptionDispatchInfo?[] m_faults;
+    private readonly SemaphoreSlim m_room;
+    private readonly Thread[] m_threads;
+    private readonly object m_gate = new();
+    private long m_next;
+    private int m_running;
+
+    public OrderedRuns(long count, int threads, CancellationToken stop, Func<long, T> play)
+    {
+        m_play = play;
+        m_count = count;
+        // Stopped from outside (Ctrl+C) or by the reader leaving early (a fault), so no thread waits for room forever.
+        m_stop = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        int window = (int)Math.Min(count, Math.Max(16, threads * 8L));
+        m_slots = new Done[window];
+        m_ready = new bool[window];
+        m_faults = new ExceptionDispatchInfo?[window];
+        m_room = new SemaphoreSlim(window, window);
+        int n = (int)Math.Min(threads, count);
+        m_running = n;
+        m_threads = new Thread[n];
+        for (int t = 0; t < n; t++)
+        {
+            m_threads[t] = new Thread(Work) { IsBackground = true, Name = $"simulate {t + 1}" };
+            m_threads[t].Start();
+        }
+    }
+
+    private void Work()
+    {
+        try
+        {
+            while (!m_stop.IsCancellationRequested)
+            {
+                try
+                {
+                    m_room.Wait(m_stop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                long i = Interlocked.Increment(ref m_next) - 1;
+                if (i >= m_count) return;
+                var clock = Stopwatch.StartNew();
+                Done done;
+                ExceptionDispatchInfo? fault = null;
+                try
+                {
+                    done = new Done(m_play(i), null, 0);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+                {
+                    done = new Done(default, e.Message, 0);
+                }
+                catch (Exception e)
+                {
+                    // Anything else is a fault of the program: the reader rethrows it in its place.
+                    done = default;
+                    fault = ExceptionDispatchInfo.Capture(e);
+                }
+                int slot = (int)(i % m_slots.Length);
+                lock (m_gate)
+                {
+                    m_slots[slot] = done with { WallSeconds = clock.Elapsed.TotalSeconds };
+                    m_faults[slot] = fault;
+                    m_ready[slot] = true;
+                    Monitor.PulseAll(m_gate);
+                }
+            }
+        }
+        finally
+        {
+            lock (m_gate)
+            {
+                m_running--;
+                Monitor.PulseAll(m_gate);
+            }
+        }
+    }
+
+    /// <summary>Waits for run <paramref name="i"/> (taken in order); false when it will never be played (stopped).</summary>
+    public bool TryTake(long i, out Done done)
+    {
+        int slot = (int)(i % m_slots.Length);
+        lock (m_gate)
+        {
+            while (!m_ready[slot])
+            {
+                // Every thread gone and the run not there: it was never started.
+                if (m_running == 0)
+                {
+                    done = default;
+                    return false;
+                }
+                Monitor.Wait(m_gate);
+            }
+            done = m_slots[slot];
+            m_ready[slot] = false;
+            m_faults[slot]?.Throw();
+        }
+        m_room.Release();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        m_stop.Cancel();
+        foreach (var t in m_threads) t.Join();
+        m_room.Dispose();
+        m_stop.Dispose();
+    }
+}

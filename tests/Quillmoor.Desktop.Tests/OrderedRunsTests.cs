@@ -1,0 +1,77 @@
+using Quillmoor.Desktop.Commands;
+
+namespace Quillmoor.Desktop.Tests;
+
+public class OrderedRunsTests
+{
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(40, 3)]
+    [InlineData(200, 8)]
+    public void Runs_of_uneven_length_come_out_in_run_order(int count, int threads)
+    {
+        // Early runs take longest, so later ones finish first on the other threads.
+        using var runs = new OrderedRuns<long>(count, threads, CancellationToken.None, i =>
+        {
+            Thread.Sleep(i % 7 == 0 ? 5 : 0);
+            return i * 10;
+        });
+        for (long i = 0; i < count; i++)
+        {
+            Assert.True(runs.TryTake(i, out var done));
+            Assert.Equal(i * 10, done.Result);
+            Assert.Null(done.Error);
+        }
+    }
+
+    [Fact]
+    public void A_refused_run_is_reported_in_its_place_and_the_others_go_on()
+    {
+        using var runs = new OrderedRuns<int>(5, 2, CancellationToken.None, i =>
+            i == 2 ? throw new ArgumentException("no such card") : (int)i);
+        var seen = new List<string>();
+        for (long i = 0; i < 5; i++)
+        {
+            Assert.True(runs.TryTake(i, out var done));
+            seen.Add(done.Error ?? done.Result.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.Equal(new[] { "0", "1", "no such card", "3", "4" }, seen);
+    }
+
+    [Fact]
+    public void After_a_stop_the_runs_under_way_finish_and_the_stream_ends_at_the_first_run_not_played()
+    {
+        using var stop = new CancellationTokenSource();
+        var started = new System.Collections.Concurrent.ConcurrentBag<long>();
+        using var runs = new OrderedRuns<long>(1_000_000, 4, stop.Token, i =>
+        {
+            started.Add(i);
+            if (i == 10) stop.Cancel();
+            Thread.Sleep(1);
+            return i;
+        });
+        long taken = 0;
+        while (runs.TryTake(taken, out var done))
+        {
+            Assert.Equal(taken, done.Result);
+            taken++;
+        }
+        // Every run taken was played; the window bounds how far the threads ran ahead.
+        Assert.InRange(taken, 10, 10 + 4 * 8);
+        Assert.All(Enumerable.Range(0, (int)taken), i => Assert.Contains((long)i, started));
+    }
+
+    [Fact]
+    public void A_fault_of_the_program_is_rethrown_to_the_reader_and_no_thread_is_left_waiting()
+    {
+        var runs = new OrderedRuns<int>(1000, 3, CancellationToken.None, i =>
+            i == 1 ? throw new NullReferenceException("broken") : (int)i);
+        Assert.True(runs.TryTake(0, out _));
+        var e = Assert.Throws<NullReferenceException>(() => runs.TryTake(1, out _));
+        Assert.Equal("broken", e.Message);
+        // Dispose joins the threads; it returns only because they stop waiting for room.
+        var disposing = new Thread(runs.Dispose) { IsBackground = true };
+        disposing.Start();
+        Assert.True(disposing.Join(TimeSpan.FromSeconds(30)), "a run thread was left waiting");
+    }
+}
