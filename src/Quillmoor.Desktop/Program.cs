@@ -199,25 +199,129 @@ public static class Program
     }
 
     /// <summary>Plays in a window; <paramref name="opened"/> sees the host before the first frame (measuring runs), <paramref name="logTo"/> takes the log instead of the console.</summary>
-    /// <remarks><paramref name="checking"/>: the content check still running, waited for once the window is open (its exit code ends the run).</remarks>
+    /// <remarks><paramref name="checking"/>: the content check still running; the game is put together once it has passed (its exit code ends the run).</remarks>
     internal static int Play(LaunchOptions launch, TextWriter error, RaylibHostOptions hostOptions, Action<RaylibHost>? opened, ILogSink? logTo,
         Task<int?>? checking = null)
     {
         var log = new TailLogSink(logTo ?? new ConsoleLogSink());
+        // Opening the window and putting the game together (runtime, first scene, its pictures) take
+        // about as long each: the game is put together on a thread of its own meanwhile, once the
+        // content check has passed, so nothing is written to the data folders before it is known.
+        var measure = new RelayedTextMeasure();
+        var noWindow = new CancellationTokenSource();
+        var game = StartPutTogether(launch, log, checking, measure, noWindow.Token);
         using var host = RaylibHost.Open(hostOptions with
         {
             Title = $"Quillmoor {MachineDevice.AppVersion()}",
             ScreenshotPath = launch.ScreenshotPath,
             ScreenshotAfter = launch.ScreenshotAfter,
         }, log, out var windowError);
-        // A content fault is reported before a missing display, as when the check came first; nothing
-        // is written to the data folders before the content is known to play.
-        if (checking?.GetAwaiter().GetResult() is { } unplayable) return unplayable;
+        if (host is null) noWindow.Cancel();
+        // A content fault is reported before a missing display, as when the check came first.
+        if (checking?.GetAwaiter().GetResult() is { } unplayable)
+        {
+            measure.Serve(ApproximateTextMeasure.Instance);
+            return unplayable;
+        }
         if (host is null)
         {
+            // A game already put together when the window failed is let go unplayed and unsaved.
+            measure.Serve(ApproximateTextMeasure.Instance);
+            if (game.GetAwaiter().GetResult() is { Runtime: { } unplayed } abandoned)
+            {
+                if (unplayed.GetService<ICloudService>() is IAsyncDisposable unused) unused.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                abandoned.Audio?.Dispose();
+            }
             error.WriteLine("quillmoor: " + windowError);
             return ExitFailure;
         }
+        // Steady text from textures of its own (see RaylibRenderer.CacheText), for measuring and comparing pictures.
+        if (Environment.GetEnvironmentVariable("QUILLMOOR_TEXT_CACHE") == "1") host.Renderer.CacheText = true;
+        opened?.Invoke(host);
+        SetIcon(host);
+        var fonts = new RaylibTextMeasure(host.Fonts);
+        // Every text's layout starts from the letter widths of the regular face: made while the game is put together.
+        fonts.MeasureWidth(" ", 1f, FontStyle.Normal);
+        measure.Serve(fonts);
+        var put = game.GetAwaiter().GetResult();
+        using var audio = put.Audio;
+        if (put.Failure is { } failure)
+        {
+            error.WriteLine("quillmoor: " + failure.message);
+            return failure.code;
+        }
+        var runtime = put.Runtime!;
+        var crash = put.Crash!;
+        runtime.MakeCurrent();
+        host.Attach(runtime);
+        // A screenshot run shows the window at its standard size, whatever the player left it at.
+        if (launch.ScreenshotPath is null) put.Window!.Restore();
+        if (runtime.GetService<IPlayRecordSink>() is PlayRecordWriter record) host.BeforeStep = record.CaptureInput;
+        crash.GraphicsDriver = host.GraphicsDriver;
+        CrashTestHook.Arm(put.Launch, runtime, host);
+        MakeMediaAhead(log, audio!.IsReady, crash, host);
+        TaskScheduler.UnobservedTaskException += (_, _) => host.RequestStop();
+        try
+        {
+            int code;
+            try
+            {
+                code = host.Run(runtime, audio);
+            }
+            catch (Exception e)
+            {
+                return Crashed(crash, e, WhereOf(e), error);
+            }
+            if (crash.BackgroundFailure is { } background) return Crashed(crash, background.error, background.where, error);
+            return code;
+        }
+        finally
+        {
+            if (launch.ScreenshotPath is null) put.Window!.Remember();
+            // The built-in cloud service finishes the writes it accepted before the process ends.
+            if (runtime.GetService<ICloudService>() is IAsyncDisposable cloud) cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>A game put together for the window, or why it could not be (the message and exit code); all null when it was not started.</summary>
+    private sealed record PutTogether(LaunchOptions Launch, Runtime? Runtime = null, RaylibAudio? Audio = null, CrashReports? Crash = null,
+        DesktopWindow? Window = null, (string message, int code)? Failure = null);
+
+    /// <summary>
+    /// Puts the game together on a thread of its own (it ends with it, so no pool thread keeps the
+    /// runtime as its current one): crash reports, sound, the runtime and the first scene with its
+    /// pictures. Nothing starts before <paramref name="checking"/> has passed, nor once the window is known not to open.
+    /// </summary>
+    private static Task<PutTogether> StartPutTogether(LaunchOptions launch, TailLogSink log, Task<int?>? checking, RelayedTextMeasure measure,
+        CancellationToken noWindow)
+    {
+        var done = new TaskCompletionSource<PutTogether>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                bool go = checking?.GetAwaiter().GetResult() is null && !noWindow.IsCancellationRequested;
+                done.SetResult(go ? PutTogetherNow(launch, log, measure) : new PutTogether(launch));
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+            finally
+            {
+                measure.Finish();
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Game set-up",
+        };
+        thread.Start();
+        return done.Task;
+    }
+
+    private static PutTogether PutTogetherNow(LaunchOptions launch, TailLogSink log, ITextMeasure measure)
+    {
         var folders = DataFolders.Resolve(launch.DataDir);
         var crash = new CrashReports(folders.Data, log);
         CrashTestHook.Prepare(launch);
@@ -231,11 +335,7 @@ public static class Program
             if (e.ExceptionObject is Exception ex) crash.Write(ex, "a background thread");
         };
         TaskScheduler.UnobservedTaskException += (_, e) => crash.FailInBackground(e.Exception, "a background task");
-        // Steady text from textures of its own (see RaylibRenderer.CacheText), for measuring and comparing pictures.
-        if (Environment.GetEnvironmentVariable("QUILLMOOR_TEXT_CACHE") == "1") host.Renderer.CacheText = true;
-        opened?.Invoke(host);
-        SetIcon(host);
-        using var audio = RaylibAudio.Open(log);
+        var audio = RaylibAudio.Open(log);
         Runtime runtime;
         try
         {
@@ -243,52 +343,48 @@ public static class Program
         }
         catch (RecordFileException e)
         {
-            error.WriteLine("quillmoor: " + e.Message);
-            return ExitFailure;
+            return new PutTogether(launch, Audio: audio, Failure: (e.Message, ExitFailure));
         }
         catch (IOException e)
         {
-            error.WriteLine($"quillmoor: cannot use the data folder: {e.Message}");
-            return ExitFailure;
+            return new PutTogether(launch, Audio: audio, Failure: ($"cannot use the data folder: {e.Message}", ExitFailure));
         }
-        string scene = DesktopGame.ChooseStartScene(runtime.Scenes.Names, launch, out var sceneError)!;
-        if (sceneError is not null)
-        {
-            error.WriteLine("quillmoor: " + sceneError);
-            return ExitUsage;
-        }
-        host.Attach(runtime);
+        string? scene = DesktopGame.ChooseStartScene(runtime.Scenes.Names, launch, out var sceneError);
+        if (sceneError is not null) return new PutTogether(launch, Audio: audio, Failure: (sceneError, ExitUsage));
+        runtime.TextMeasure = measure;
         var window = new DesktopWindow(runtime.Preferences);
-        // A screenshot run shows the window at its standard size, whatever the player left it at.
-        if (launch.ScreenshotPath is null) window.Restore();
         runtime.SetService<IWindowService>(window);
         runtime.SetService<IShareService>(new DesktopShareService(PicturesFolder.Resolve(), new WindowClipboard()));
-        if (runtime.GetService<IPlayRecordSink>() is PlayRecordWriter record) host.BeforeStep = record.CaptureInput;
         runtime.SetService<IPreviousCrash>(crash);
-        runtime.Scenes.LoadImmediate(scene);
-        crash.GraphicsDriver = host.GraphicsDriver;
-        CrashTestHook.Arm(launch, runtime, host);
-        MakeMediaAhead(log, audio.IsReady, crash, host);
-        TaskScheduler.UnobservedTaskException += (_, _) => host.RequestStop();
-        try
+        runtime.Scenes.LoadImmediate(scene!);
+        MakePicturesAhead(runtime);
+        return new PutTogether(launch, runtime, audio, crash, window);
+    }
+
+    /// <summary>
+    /// Starts making the pictures the first scene shows, side by side, while the window takes the
+    /// game over; its first frame makes whatever is not made yet (a picture being made is waited
+    /// for, never made twice) and reports a picture that cannot be made.
+    /// </summary>
+    private static void MakePicturesAhead(Runtime runtime)
+    {
+        // Only read from the scene: walking it as a frame does would lay out its canvases ahead of its first step.
+        var pictures = new List<Sprite>();
+        foreach (var image in runtime.FindObjectsOfType<Image>())
+            if (image.isActiveAndEnabled && image.activeSprite is { IsMade: false } sprite && !pictures.Contains(sprite)) pictures.Add(sprite);
+        foreach (var renderer in runtime.FindObjectsOfType<SpriteRenderer>())
+            if (renderer.isActiveAndEnabled && renderer.sprite is { IsMade: false } sprite && !pictures.Contains(sprite)) pictures.Add(sprite);
+        if (pictures.Count == 0) return;
+        _ = Task.Run(() =>
         {
-            int code;
             try
             {
-                code = host.Run(runtime, audio);
+                Parallel.For(0, pictures.Count, i => pictures[i].MakeAhead());
             }
-            catch (Exception e)
+            catch (AggregateException)
             {
-                return Crashed(crash, e, WhereOf(e), error);
+                // Reported when the window draws the picture.
             }
-            if (crash.BackgroundFailure is { } failure) return Crashed(crash, failure.error, failure.where, error);
-            return code;
-        }
-        finally
-        {
-            if (launch.ScreenshotPath is null) window.Remember();
-            // The built-in cloud service finishes the writes it accepted before the process ends.
-            if (runtime.GetService<ICloudService>() is IAsyncDisposable cloud) cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        });
     }
 }
