@@ -170,6 +170,34 @@ internal static class PicturePixels
         dest.Slice(newHeight * stride, stride).CopyTo(dest.Slice((newHeight + 1) * stride, stride));
     }
 
+    /// <summary>
+    /// Copies the block of an atlas (gray-alpha, the gray standing for all three colours, or RGBA)
+    /// at (<paramref name="x0"/>, <paramref name="y0"/>) of <paramref name="w"/> x <paramref name="h"/>
+    /// into <paramref name="dest"/> as RGBA; past the atlas's edge its edge pixels repeat, as the
+    /// atlas's own clamped sampling sees them.
+    /// </summary>
+    public static void CopyBlock(ReadOnlySpan<byte> from, bool grayAlpha, int width, int height, int x0, int y0, int w, int h, Span<byte> dest)
+    {
+        for (int y = 0; y < h; y++)
+        {
+            int sy = Math.Clamp(y0 + y, 0, height - 1);
+            for (int x = 0; x < w; x++)
+            {
+                int sx = Math.Clamp(x0 + x, 0, width - 1), o = (y * w + x) * 4;
+                if (grayAlpha)
+                {
+                    int i = (sy * width + sx) * 2;
+                    dest[o] = dest[o + 1] = dest[o + 2] = from[i];
+                    dest[o + 3] = from[i + 1];
+                }
+                else
+                {
+                    from.Slice((sy * width + sx) * 4, 4).CopyTo(dest.Slice(o, 4));
+                }
+            }
+        }
+    }
+
     private static void PremultiplyRow(ReadOnlySpan<byte> from, Span<byte> to)
     {
         for (int i = 0; i < from.Length; i += 4)

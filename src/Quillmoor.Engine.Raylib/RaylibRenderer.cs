@@ -81,6 +81,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly PictureAtlas m_atlas = new();
     private readonly List<Texture2D> m_retired = new(8);
     private readonly List<int> m_retiredPlaces = new(8);
+    private readonly Dictionary<(uint atlas, int glyph), GlyphBlock> m_glyphBlocks = new();
+    private readonly List<(uint id, Raylib_cs.Image image)> m_readBacks = new(4);
+    private byte[] m_glyphScratch = new byte[4096];
+    private int m_glyphGeneration = int.MinValue;
+    private uint m_whiteTexture;
+    private Vector2 m_whiteUv;
     private long m_frames;
     private Shader m_shader;
     private bool m_shaderReady;
@@ -131,6 +137,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RenderCollector.Collect(runtime, m_list);
         m_box = box;
         MakeNewPictures();
+        ForgetGlyphBlocks();
         m_textCache.BeginFrame();
         m_runs.BeginFrame();
         m_measure = runtime.TextMeasure;
@@ -164,6 +171,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.EndBlendMode();
         if (m_shaderReady) RL.EndShaderMode();
         RL.EndScissorMode();
+        foreach (var (_, image) in m_readBacks) RL.UnloadImage(image);
+        m_readBacks.Clear();
         m_fonts.EndFrame();
         if (m_retired.Count > 0)
         {
@@ -215,10 +224,34 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var q = new BatchQuad
         {
             P0 = new Vector2(x0, y0), P1 = new Vector2(x0, y1), P2 = new Vector2(x1, y1), P3 = new Vector2(x1, y0),
-            Texture = Rlgl.GetTextureIdDefault(),
+            T0 = m_whiteUv, T1 = m_whiteUv, T2 = m_whiteUv, T3 = m_whiteUv,
+            Texture = SolidTexture(),
             Colour = Pack(colour),
         };
         m_batch.Add(in q);
+    }
+
+    /// <summary>
+    /// What solid colour is drawn from: a white block on the first shared page (its centre is
+    /// exactly white however it is filtered), so a solid rect between pictures does not break their
+    /// run; the library's own white texture when no page could be made.
+    /// </summary>
+    private uint SolidTexture()
+    {
+        if (m_whiteTexture != 0) return m_whiteTexture;
+        Span<byte> white = stackalloc byte[4 * 4 * 4];
+        white.Fill(255);
+        if (m_atlas.TryAdd(white, 4, 4, out int page, out int x, out int y))
+        {
+            m_whiteTexture = m_atlas.Texture(page).Id;
+            m_whiteUv = new Vector2((x + 2f) / PictureAtlas.PAGE_SIDE, (y + 2f) / PictureAtlas.PAGE_SIDE);
+        }
+        else
+        {
+            m_whiteTexture = Rlgl.GetTextureIdDefault();
+            m_whiteUv = Vector2.Zero;
+        }
+        return m_whiteTexture;
     }
 
     // ---- quads ----
@@ -236,7 +269,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         uint texture;
         if (c.Sprite is null)
         {
-            texture = Rlgl.GetTextureIdDefault();
+            texture = SolidTexture();
+            uvOrigin = new Vector2(m_whiteUv.X, m_whiteUv.Y);
+            uvSize = Vector2.Zero;
+            u0 = u1 = m_whiteUv.X;
+            vTop = vBottom = m_whiteUv.Y;
         }
         else
         {
@@ -572,10 +609,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (li == 0) run.FirstStart = start;
             if (line.Length == 0) continue;
             var frame = new GlyphFrame(rotated, start, axisX, axisY);
-            if (shadowShift != Vector2.Zero) LayOutLine(run, TextRunCache.SHADOW, text, line, frame, shadowShift, font, font.Texture.Id, pixelSize, unitX * size, c.Style);
+            if (shadowShift != Vector2.Zero) LayOutLine(run, TextRunCache.SHADOW, text, line, frame, shadowShift, font, font.Texture, pixelSize, unitX * size, c.Style);
             if (grown)
             {
-                LayOutLine(run, TextRunCache.OUTLINE, text, line, frame, Vector2.Zero, font, outlineTexture.Id, pixelSize, unitX * size, c.Style);
+                LayOutLine(run, TextRunCache.OUTLINE, text, line, frame, Vector2.Zero, font, outlineTexture, pixelSize, unitX * size, c.Style);
             }
             else if (outlinePx > 0f)
             {
@@ -583,11 +620,76 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 {
                     float a = k * (MathF.PI / 4f);
                     var shift = new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlinePx;
-                    LayOutLine(run, TextRunCache.OUTLINE, text, line, frame, shift, font, font.Texture.Id, pixelSize, unitX * size, c.Style);
+                    LayOutLine(run, TextRunCache.OUTLINE, text, line, frame, shift, font, font.Texture, pixelSize, unitX * size, c.Style);
                 }
             }
-            LayOutLine(run, TextRunCache.FILL, text, line, frame, Vector2.Zero, font, font.Texture.Id, pixelSize, unitX * size, c.Style);
+            LayOutLine(run, TextRunCache.FILL, text, line, frame, Vector2.Zero, font, font.Texture, pixelSize, unitX * size, c.Style);
         }
+    }
+
+    /// <summary>A glyph copied onto a shared page: the page's texture, and what is added to atlas pixel coordinates to find it there.</summary>
+    private readonly record struct GlyphBlock(uint Texture, int Page, Vector2 Shift);
+
+    /// <summary>
+    /// The glyph's place on a shared page, copied there (with a pixel of its atlas neighbours all
+    /// round, so filtered sampling reads exactly what it reads from the atlas) the first time it is
+    /// laid out; so text and the pictures around it draw in one run. False: draw it from its atlas
+    /// (no room, or an atlas that cannot be read back).
+    /// </summary>
+    private bool GlyphOnPage(in Texture2D atlas, int index, float ax0, float ay0, float ax1, float ay1, out GlyphBlock block)
+    {
+        var key = (atlas.Id, index);
+        if (m_glyphBlocks.TryGetValue(key, out block)) return block.Page >= 0;
+        block = new GlyphBlock(atlas.Id, -1, Vector2.Zero);
+        int x0 = (int)MathF.Floor(ax0) - 1, y0 = (int)MathF.Floor(ay0) - 1;
+        int x1 = (int)MathF.Ceiling(ax1) + 1, y1 = (int)MathF.Ceiling(ay1) + 1;
+        int w = x1 - x0, h = y1 - y0;
+        if (atlas.Id != 0 && w > 0 && h > 0 && w <= PictureAtlas.MAX_SIDE && h <= PictureAtlas.MAX_SIDE
+            && ReadBack(in atlas) is { Data: not null } image)
+        {
+            int bytes = w * h * 4;
+            if (m_glyphScratch.Length < bytes) m_glyphScratch = new byte[bytes];
+            var to = m_glyphScratch.AsSpan(0, bytes);
+            bool gray = image.Format == PixelFormat.UncompressedGrayAlpha;
+            var from = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * (gray ? 2 : 4));
+            PicturePixels.CopyBlock(from, gray, image.Width, image.Height, x0, y0, w, h, to);
+            if (m_atlas.TryAdd(to, w, h, out int page, out int px, out int py))
+                block = new GlyphBlock(m_atlas.Texture(page).Id, page, new Vector2(px - x0, py - y0));
+        }
+        m_glyphBlocks[key] = block;
+        return block.Page >= 0;
+    }
+
+    /// <summary>An atlas's pixels, read back once per frame that copies glyphs from it; null when it cannot be read.</summary>
+    private Raylib_cs.Image? ReadBack(in Texture2D atlas)
+    {
+        Raylib_cs.Image image = default;
+        bool found = false;
+        foreach (var (id, kept) in m_readBacks)
+        {
+            if (id != atlas.Id) continue;
+            image = kept;
+            found = true;
+            break;
+        }
+        if (!found)
+        {
+            if (atlas.Format is not (PixelFormat.UncompressedGrayAlpha or PixelFormat.UncompressedR8G8B8A8)) return null;
+            image = RL.LoadImageFromTexture(atlas);
+            m_readBacks.Add((atlas.Id, image));
+        }
+        if (image.Data is null || image.Width != atlas.Width || image.Height != atlas.Height || image.Format != atlas.Format) return null;
+        return image;
+    }
+
+    /// <summary>Fonts let go of after the last frame take their glyphs' places on the pages with them; texts lay out again.</summary>
+    private void ForgetGlyphBlocks()
+    {
+        if (m_glyphGeneration == m_fonts.Generation) return;
+        m_glyphGeneration = m_fonts.Generation;
+        foreach (var block in m_glyphBlocks.Values)
+            if (block.Page >= 0) m_atlas.Release(block.Page);
+        m_glyphBlocks.Clear();
     }
 
     /// <summary>Where a line's glyphs go: upright lines snap to whole pixels, turned ones follow their baseline.</summary>
@@ -598,7 +700,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// quad Raylib would draw for it (its padded atlas rectangle at the font's scale).
     /// </summary>
     private void LayOutLine(TextRunCache.Run run, byte layer, string text, TextLine line, in GlyphFrame frame, Vector2 shift,
-        Font font, uint texture, float pixelSize, float penScale, FontStyle style)
+        Font font, Texture2D texture, float pixelSize, float penScale, FontStyle style)
     {
         float pen = 0f;
         int end = line.Start + line.Length;
@@ -617,13 +719,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 float gx = start.X + pen;
                 if (!frame.Rotated) gx = MathF.Round(gx);
                 var letterFont = font;
-                uint letterTexture = texture;
+                var letterTexture = texture;
                 if (cp > 0x7F && m_fonts.FontForLetter(cp, pixelSize, style) is { } other)
                 {
                     // Letters from the second face have no grown atlas: their outline is left out rather than drawn wrong.
-                    if (layer == TextRunCache.OUTLINE && texture != font.Texture.Id) { pen += m_fonts.Advance(cp, style) * penScale; continue; }
+                    if (layer == TextRunCache.OUTLINE && texture.Id != font.Texture.Id) { pen += m_fonts.Advance(cp, style) * penScale; continue; }
                     letterFont = other;
-                    letterTexture = other.Texture.Id;
+                    letterTexture = other.Texture;
                 }
                 AddGlyph(run, layer, letterFont, letterTexture, m_fonts.GlyphIndexOf(letterFont, cp), new Vector2(gx, y), pixelSize, in frame);
             }
@@ -631,7 +733,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private static void AddGlyph(TextRunCache.Run run, byte layer, in Font font, uint texture, int index, Vector2 position, float pixelSize, in GlyphFrame frame)
+    private void AddGlyph(TextRunCache.Run run, byte layer, in Font font, in Texture2D atlas, int index, Vector2 position, float pixelSize, in GlyphFrame frame)
     {
         float scale = pixelSize / font.BaseSize;
         float pad = font.GlyphPadding;
@@ -641,8 +743,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float y = position.Y + glyph.OffsetY * scale - pad * scale;
         float w = (rec.Width + 2f * pad) * scale, h = (rec.Height + 2f * pad) * scale;
         float tw = font.Texture.Width, th = font.Texture.Height;
-        float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
-        float u1 = (rec.X - pad + rec.Width + 2f * pad) / tw, v1 = (rec.Y - pad + rec.Height + 2f * pad) / th;
+        float ax0 = rec.X - pad, ay0 = rec.Y - pad, ax1 = rec.X - pad + rec.Width + 2f * pad, ay1 = rec.Y - pad + rec.Height + 2f * pad;
+        float u0 = ax0 / tw, v0 = ay0 / th, u1 = ax1 / tw, v1 = ay1 / th;
+        uint texture = atlas.Id;
+        if (GlyphOnPage(in atlas, index, ax0, ay0, ax1, ay1, out var onPage))
+        {
+            // The same atlas pixels, copied with their neighbours onto a shared page.
+            const float SIDE = PictureAtlas.PAGE_SIDE;
+            texture = onPage.Texture;
+            u0 = (ax0 + onPage.Shift.X) / SIDE; u1 = (ax1 + onPage.Shift.X) / SIDE;
+            v0 = (ay0 + onPage.Shift.Y) / SIDE; v1 = (ay1 + onPage.Shift.Y) / SIDE;
+        }
         var q = new BatchQuad
         {
             P0 = new Vector2(x, y), P1 = new Vector2(x, y + h), P2 = new Vector2(x + w, y + h), P3 = new Vector2(x + w, y),

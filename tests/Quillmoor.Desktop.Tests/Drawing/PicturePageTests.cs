@@ -129,4 +129,29 @@ public class PicturePageTests
             elsewhere.GiveUpImage();
         }
     }
+
+    [Theory]
+    // A block inside the atlas, one over each corner, and one larger than the atlas.
+    [InlineData(true, 1, 1, 2, 2)]
+    [InlineData(true, -1, -1, 3, 3)]
+    [InlineData(false, 2, 1, 3, 4)]
+    [InlineData(false, -2, -1, 8, 6)]
+    public void A_glyph_block_copied_to_a_page_holds_the_atlas_pixels_and_its_edge_repeated_past_it(bool gray, int x0, int y0, int w, int h)
+    {
+        const int W = 4, H = 3;
+        int channels = gray ? 2 : 4;
+        var atlas = new byte[W * H * channels];
+        for (int i = 0; i < atlas.Length; i++) atlas[i] = (byte)(i * 7 + 3);
+        var dest = new byte[w * h * 4];
+        PicturePixels.CopyBlock(atlas, gray, W, H, x0, y0, w, h, dest);
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int sx = Math.Clamp(x0 + x, 0, W - 1), sy = Math.Clamp(y0 + y, 0, H - 1), s = (sy * W + sx) * channels, o = (y * w + x) * 4;
+                byte[] want = gray ? new[] { atlas[s], atlas[s], atlas[s], atlas[s + 1] } : atlas[s..(s + 4)];
+                Assert.Equal(want, dest[o..(o + 4)]);
+            }
+        }
+    }
 }
