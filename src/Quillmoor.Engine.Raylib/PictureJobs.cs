@@ -7,8 +7,11 @@ namespace Quillmoor.Engine.Raylib;
 /// the frame's thread only hands the work out and uploads what comes back, so it makes no
 /// garbage of its own however many pictures appear.
 /// </summary>
-internal sealed class PictureJobs
+internal sealed class PictureJobs : IDisposable
 {
+    /// <summary>Threads of their own rather than the shared pool's: a pool busy with start-up work must not hold a frame up.</summary>
+    private static readonly int s_workers = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
+
     /// <summary>How long the frame waits for the workers before it makes what they have not started itself.</summary>
     private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(2);
 
@@ -18,6 +21,10 @@ internal sealed class PictureJobs
 
     private readonly List<PictureJob> m_jobs = new(64);
     private readonly CountdownEvent m_done = new(0);
+    private readonly System.Collections.Concurrent.ConcurrentQueue<PictureJob> m_queue = new();
+    private readonly SemaphoreSlim m_wake = new(0);
+    private bool m_started;
+    private volatile bool m_stopping;
     private int m_count;
 
     public int Count => m_count;
@@ -44,21 +51,48 @@ internal sealed class PictureJobs
         return null;
     }
 
-    /// <summary>Makes every added job's pixels on the thread pool and returns when all are made.</summary>
+    /// <summary>Makes every added job's pixels on the picture threads and returns when all are made.</summary>
     public void Run()
     {
         if (m_count == 0) return;
+        StartWorkers();
         m_done.Reset(m_count);
         for (int i = 0; i < m_count; i++)
         {
             var job = m_jobs[i];
             job.Begin(m_done);
-            ThreadPool.UnsafeQueueUserWorkItem(job, preferLocal: false);
+            m_queue.Enqueue(job);
         }
+        m_wake.Release(Math.Min(m_count, s_workers));
         if (m_done.Wait(s_patience)) return;
-        // A pool too busy to start them: the frame makes the rest itself rather than wait on.
-        for (int i = 0; i < m_count; i++) m_jobs[i].Execute();
+        // Workers that cannot get the machine: the frame makes the rest itself rather than wait on.
+        while (m_queue.TryDequeue(out var job)) job.Execute();
         m_done.Wait();
+    }
+
+    private void StartWorkers()
+    {
+        if (m_started) return;
+        m_started = true;
+        for (int i = 0; i < s_workers; i++)
+            new Thread(Work) { IsBackground = true, Name = "Pictures" }.Start();
+    }
+
+    private void Work()
+    {
+        while (!m_stopping)
+        {
+            m_wake.Wait();
+            while (m_queue.TryDequeue(out var job)) job.Execute();
+        }
+    }
+
+    /// <summary>Lets the picture threads end (between frames: no job is running).</summary>
+    public void Dispose()
+    {
+        if (!m_started || m_stopping) return;
+        m_stopping = true;
+        m_wake.Release(s_workers);
     }
 
     /// <summary>Forgets the frame's jobs, keeping their working space when it is small.</summary>
@@ -70,7 +104,7 @@ internal sealed class PictureJobs
 }
 
 /// <summary>One picture to make: the sprite and the share of its size its texture keeps; the pixels come back with a border.</summary>
-internal sealed class PictureJob : IThreadPoolWorkItem
+internal sealed class PictureJob
 {
     public Sprite? Sprite;
     public float Share = 1f;

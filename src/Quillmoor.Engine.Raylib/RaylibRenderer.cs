@@ -897,6 +897,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (!t.Failed && t.Page < 0 && t.Texture.Id != 0) RL.UnloadTexture(t.Texture);
         m_textures.Clear();
         m_atlas.Dispose();
+        m_jobs.Dispose();
         m_textCache.Dispose();
         if (m_shaderReady) RL.UnloadShader(m_shader);
     }

@@ -100,7 +100,7 @@ public class PicturePageTests
     [Fact]
     public void Jobs_make_every_picture_of_a_frame_on_workers_and_report_the_one_that_fails()
     {
-        var jobs = new PictureJobs();
+        using var jobs = new PictureJobs();
         var good = new Sprite("good", 40, 20, () => new Bitmap(40, 20));
         var liar = new Sprite("liar", 40, 20, () => new Bitmap(10, 10));
         int maker = -1;
