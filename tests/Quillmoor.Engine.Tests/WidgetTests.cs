@@ -199,6 +199,26 @@ public class WidgetTests
     }
 
     [Fact]
+    public void The_hint_shows_only_while_the_field_is_empty_and_not_being_typed_in()
+    {
+        var field = MakeInput();
+        var hint = new GameObject("hint", ui: true, parent: field.transform).AddComponent<Text>();
+        hint.text = "Type your name";
+        field.placeholder = hint;
+        m_host.Step();
+        Assert.True(hint.enabled);
+        // Focused, the caret stands alone where the name will start.
+        Click(new(540, 500));
+        Assert.False(hint.enabled);
+        Assert.Equal("|", field.textComponent!.text);
+        Type("Al");
+        Key(KeyCode.Enter);
+        Assert.False(hint.enabled);
+        field.text = "";
+        Assert.True(hint.enabled);
+    }
+
+    [Fact]
     public void Input_takes_typed_text_after_a_click_and_submits_on_enter()
     {
         var field = MakeInput(limit: 5);

@@ -185,7 +185,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
 
     private void Refresh()
     {
-        if (placeholder is not null && !placeholder.IsDestroyed) placeholder.enabled = m_text.Length == 0;
+        // The caret of an empty focused field stands where the text will start, which would be in the middle of the hint.
+        if (placeholder is not null && !placeholder.IsDestroyed) placeholder.enabled = m_text.Length == 0 && !m_focused;
         if (textComponent is null || textComponent.IsDestroyed) return;
         string shown = contentType == InputContentType.Password ? new string('*', m_text.Length) : m_text;
         if (m_focused) shown += "|";
