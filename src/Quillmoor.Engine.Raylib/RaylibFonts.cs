@@ -161,11 +161,16 @@ public sealed class RaylibFonts : IDisposable
             }
             int w = image.Width, h = image.Height;
             var src = new ReadOnlySpan<byte>(image.Data, w * h * 2);
-            var grown = new byte[w * h * 2];
-            GrowCoverage(src, grown, w, h, offsets);
-            fixed (byte* data = grown)
+            // Outside the collected heap: a font first drawn mid-play leaves no garbage on the frame's thread.
+            byte* data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(w * h * 2));
+            try
             {
+                GrowCoverage(src, new Span<byte>(data, w * h * 2), w, h, offsets);
                 outline = RL.LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+            }
+            finally
+            {
+                System.Runtime.InteropServices.NativeMemory.Free(data);
             }
             RL.SetTextureFilter(outline, TextureFilter.Bilinear);
             m_outlines[key] = outline;

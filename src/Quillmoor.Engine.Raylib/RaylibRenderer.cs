@@ -8,8 +8,9 @@ namespace Quillmoor.Engine.Raylib;
 /// <summary>
 /// Draws one frame of a runtime into the window's letterboxed area: collects the engine's draw
 /// list and turns each command into textured quads (affine, tinted, gray, radially filled,
-/// clipped) or laid-out text. Pictures become textures on first draw, with premultiplied alpha
-/// so filtered and mip-mapped edges stay clean; text glyphs are premultiplied too, so the whole
+/// clipped) or laid-out text. Pictures become textures on first draw (made on worker threads,
+/// small ones on shared pages), with premultiplied alpha so filtered edges stay clean; text
+/// glyphs are premultiplied too, so the whole
 /// frame blends one way and one shader draws it (desaturation rides on each vertex). Quads go
 /// through a batch that groups them by texture where that cannot change the picture, so the
 /// graphics library sees a few long draws per clip instead of a draw per texture change; text
@@ -76,9 +77,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly QuadBatch m_batch = new();
     private readonly RlglSink m_sink = new();
     private readonly List<SpriteTexture> m_textures = new(128);
-    private readonly List<Sprite> m_newPictures = new(64);
+    private readonly PictureJobs m_jobs = new();
+    private readonly PictureAtlas m_atlas = new();
     private readonly List<Texture2D> m_retired = new(8);
-    private float[]? m_shrinkScratch;
+    private readonly List<int> m_retiredPlaces = new(8);
+    private readonly Dictionary<(uint atlas, int glyph), GlyphBlock> m_glyphBlocks = new();
+    private readonly List<(uint id, Raylib_cs.Image image)> m_readBacks = new(4);
+    private byte[] m_glyphScratch = new byte[4096];
+    private int m_glyphGeneration = int.MinValue;
+    private uint m_whiteTexture;
+    private Vector2 m_whiteUv;
     private long m_frames;
     private Shader m_shader;
     private bool m_shaderReady;
@@ -99,8 +107,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The list of the last frame drawn (for inspection).</summary>
     public DrawList LastFrame => m_list;
 
-    /// <summary>Textures uploaded so far.</summary>
+    /// <summary>Pictures uploaded so far (on shared pages or in textures of their own).</summary>
     public int TextureCount => m_textures.Count;
+
+    /// <summary>Shared pages the small pictures are on.</summary>
+    public int AtlasPages => m_atlas.PageCount;
 
     /// <summary>Texts drawn from a texture of their own (made once, while they stay the same).</summary>
     public int CachedTextCount => m_textCache.MadeCount;
@@ -124,14 +135,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // Pictures the game has let go of give their texture memory back now and then.
         if (++m_frames % 600 == 0) ReleaseForgottenTextures();
         RenderCollector.Collect(runtime, m_list);
+        m_box = box;
         MakeNewPictures();
+        ForgetGlyphBlocks();
         m_textCache.BeginFrame();
         m_runs.BeginFrame();
-        m_box = box;
         m_measure = runtime.TextMeasure;
         EnsureShader();
         Rlgl.DisableBackfaceCulling();
-        int runs = 0;
+        m_sink.Runs = 0;
 
         RL.ClearBackground(s_bars);
         if (m_shaderReady) RL.BeginShaderMode(m_shader);
@@ -149,17 +161,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var c = ref items[i];
-            if (!SetClip(in c, ref runs)) continue;
-            if (c.Kind == DrawKind.Text) DrawText(in c, ref runs);
+            if (!SetClip(in c)) continue;
+            if (c.Kind == DrawKind.Text) DrawText(in c);
             else DrawQuad(in c);
         }
 
-        runs += m_batch.RunCount;
         m_batch.Flush(m_sink);
-        RunsLastFrame = runs;
+        RunsLastFrame = m_sink.Runs;
         RL.EndBlendMode();
         if (m_shaderReady) RL.EndShaderMode();
         RL.EndScissorMode();
+        foreach (var (_, image) in m_readBacks) RL.UnloadImage(image);
+        m_readBacks.Clear();
         m_fonts.EndFrame();
         if (m_retired.Count > 0)
         {
@@ -167,11 +180,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
             foreach (var t in m_retired) RL.UnloadTexture(t);
             m_retired.Clear();
         }
+        // A page's place is written again only by a later frame, once this one's quads have sampled it.
+        foreach (int page in m_retiredPlaces) m_atlas.Release(page);
+        m_retiredPlaces.Clear();
     }
 
     // ---- state ----
 
-    private bool SetClip(in DrawCommand c, ref int runs)
+    private bool SetClip(in DrawCommand c)
     {
         var want = m_baseScissor;
         if (c.HasClip)
@@ -186,7 +202,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (want != m_scissor)
         {
             // Everything queued under the old clip is drawn under it; nothing moves across a clip change.
-            runs += m_batch.RunCount;
             m_batch.Flush(m_sink);
             m_scissor = want;
             RL.BeginScissorMode(want.x, want.y, want.w, want.h);
@@ -209,10 +224,34 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var q = new BatchQuad
         {
             P0 = new Vector2(x0, y0), P1 = new Vector2(x0, y1), P2 = new Vector2(x1, y1), P3 = new Vector2(x1, y0),
-            Texture = Rlgl.GetTextureIdDefault(),
+            T0 = m_whiteUv, T1 = m_whiteUv, T2 = m_whiteUv, T3 = m_whiteUv,
+            Texture = SolidTexture(),
             Colour = Pack(colour),
         };
         m_batch.Add(in q);
+    }
+
+    /// <summary>
+    /// What solid colour is drawn from: a white block on the first shared page (its centre is
+    /// exactly white however it is filtered), so a solid rect between pictures does not break their
+    /// run; the library's own white texture when no page could be made.
+    /// </summary>
+    private uint SolidTexture()
+    {
+        if (m_whiteTexture != 0) return m_whiteTexture;
+        Span<byte> white = stackalloc byte[4 * 4 * 4];
+        white.Fill(255);
+        if (m_atlas.TryAdd(white, 4, 4, out int page, out int x, out int y))
+        {
+            m_whiteTexture = m_atlas.Texture(page).Id;
+            m_whiteUv = new Vector2((x + 2f) / PictureAtlas.PAGE_SIDE, (y + 2f) / PictureAtlas.PAGE_SIDE);
+        }
+        else
+        {
+            m_whiteTexture = Rlgl.GetTextureIdDefault();
+            m_whiteUv = Vector2.Zero;
+        }
+        return m_whiteTexture;
     }
 
     // ---- quads ----
@@ -226,19 +265,28 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var wtr = m_box.ToWindow(tr);
         // The local rect's bottom-left takes (UvMin.X, UvMax.Y) and its top-right (UvMax.X, UvMin.Y).
         float u0 = c.UvMin.X, u1 = c.UvMax.X, vTop = c.UvMin.Y, vBottom = c.UvMax.Y;
+        Vector2 uvOrigin = Vector2.Zero, uvSize = Vector2.One;
         uint texture;
         if (c.Sprite is null)
         {
-            texture = Rlgl.GetTextureIdDefault();
+            texture = SolidTexture();
+            uvOrigin = new Vector2(m_whiteUv.X, m_whiteUv.Y);
+            uvSize = Vector2.Zero;
+            u0 = u1 = m_whiteUv.X;
+            vTop = vBottom = m_whiteUv.Y;
         }
         else
         {
-            // Window pixels per picture pixel, along the quad's two sides.
-            float across = Vector2.Distance(wtl, wtr) / MathF.Max(c.Sprite.PixelWidth * MathF.Abs(u1 - u0), 1e-3f);
-            float down = Vector2.Distance(wtl, wbl) / MathF.Max(c.Sprite.PixelHeight * MathF.Abs(vBottom - vTop), 1e-3f);
-            var entry = TextureFor(c.Sprite, MathF.Max(across, down));
-            if (entry is null || entry.Failed) return;
+            // Made before the frame's quads (MakeNewPictures); one that could not be made is not drawn.
+            if (c.Sprite.BackendHandle is not SpriteTexture entry || entry.Owner != this || entry.Failed || entry.Texture.Id == 0) return;
             texture = entry.Texture.Id;
+            // The picture's place on its page (or inside its own texture's border).
+            u0 = entry.UvOrigin.X + u0 * entry.UvSize.X;
+            u1 = entry.UvOrigin.X + u1 * entry.UvSize.X;
+            vTop = entry.UvOrigin.Y + vTop * entry.UvSize.Y;
+            vBottom = entry.UvOrigin.Y + vBottom * entry.UvSize.Y;
+            uvOrigin = entry.UvOrigin;
+            uvSize = entry.UvSize;
         }
         var colour = ToPremultiplied(c.Color);
         if (colour.A == 0) return;
@@ -252,6 +300,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (n < 3) return;
             // Each fan triangle goes as a quad with its last corner doubled.
             var p0 = m_box.ToWindow(screen[0]);
+            for (int i = 0; i < n; i++) uv[i] = uvOrigin + uv[i] * uvSize;
             for (int i = 1; i + 1 < n; i++)
             {
                 q.P0 = p0; q.T0 = uv[0];
@@ -271,57 +320,54 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Pictures are made when first drawn; the ones this frame shows for the first time are made
-    /// side by side on the machine's cores before any is uploaded (a scene's first frame has dozens).
+    /// Pictures are made when first drawn, before any quad of the frame is queued: the pictures the
+    /// frame shows for the first time, and those drawn well larger than their texture holds, are
+    /// made side by side on worker threads (the frame waits for them, so none is ever drawn missing)
+    /// and uploaded. Textures are made at about the size they are drawn (each texture pixel the
+    /// average of the picture's pixels it covers) and sampled without mip-maps: the software
+    /// renderer spends most of a frame on mip-mapped sampling, and a texture no larger than drawn
+    /// needs none. Small pictures go on shared pages, so a frame of many pictures draws in few runs.
     /// </summary>
     private void MakeNewPictures()
     {
-        m_newPictures.Clear();
         var items = m_list.AsSpan();
         for (int i = 0; i < items.Length; i++)
         {
-            var sprite = items[i].Sprite;
-            if (sprite is null || sprite.IsMade || sprite.BackendHandle is SpriteTexture { Owner: var owner } && owner == this) continue;
-            if (!m_newPictures.Contains(sprite)) m_newPictures.Add(sprite);
+            ref readonly var c = ref items[i];
+            var sprite = c.Sprite;
+            if (sprite is null || c.Kind == DrawKind.Text) continue;
+            var cached = sprite.BackendHandle is SpriteTexture { Owner: var owner } t && owner == this ? t : null;
+            if (cached is { Failed: true }) continue;
+            var job = m_jobs.Count > 0 ? m_jobs.Find(sprite) : null;
+            // A texture holding the whole picture has nothing more to give.
+            if (job is null && cached is { Scale: >= 1f }) continue;
+            float scale = DrawnScale(in c, sprite);
+            float wanted = TextureScaleFor(scale, m_box.Scale);
+            if (job is not null)
+            {
+                // Drawn again this frame, larger: as when a texture is outgrown, it is made whole.
+                if (wanted > job.Share && scale > job.Share * REMAKE_ABOVE) job.Share = 1f;
+                continue;
+            }
+            if (cached is null) m_jobs.Add(sprite, wanted);
+            // Drawn at most a little larger than the texture holds: keep it. A picture outgrowing
+            // its texture is usually growing in: it is made again once, whole.
+            else if (wanted > cached.Scale && scale > cached.Scale * REMAKE_ABOVE) m_jobs.Add(sprite, 1f);
         }
-        if (m_newPictures.Count < 2) return;
-        try
-        {
-            Parallel.For(0, m_newPictures.Count, i => m_newPictures[i].MakeAhead());
-        }
-        catch (AggregateException)
-        {
-            // Each failing picture is made again, and reported, when it is uploaded.
-        }
-        m_newPictures.Clear();
+        if (m_jobs.Count == 0) return;
+        m_jobs.Run();
+        for (int i = 0; i < m_jobs.Count; i++) Upload(m_jobs[i]);
+        m_jobs.Clear();
     }
 
-    /// <summary>
-    /// The picture's texture for a quad that shows <paramref name="scale"/> window pixels per picture
-    /// pixel. Textures are made at about the size they are drawn (each texture pixel the average of
-    /// the picture's pixels it covers) and sampled without mip-maps: the software renderer spends
-    /// most of a frame on mip-mapped sampling, and a texture no larger than drawn needs none. A
-    /// picture later drawn well larger than its texture is made again, larger.
-    /// </summary>
-    private SpriteTexture? TextureFor(Sprite sprite, float scale)
+    /// <summary>Window pixels per picture pixel the quad shows, along the larger of its two sides.</summary>
+    private float DrawnScale(in DrawCommand c, Sprite sprite)
     {
-        float wanted = TextureScaleFor(scale, m_box.Scale);
-        if (sprite.BackendHandle is SpriteTexture cached && cached.Owner == this)
-        {
-            // Drawn at most a little larger than the texture holds: keep it.
-            if (cached.Failed || wanted <= cached.Scale || scale <= cached.Scale * REMAKE_ABOVE) return cached;
-            // Quads queued this frame still sample the old one: it goes after the frame. A picture
-            // outgrowing its texture is usually growing in: it is made again once, whole.
-            m_retired.Add(cached.Texture);
-            cached.Texture = default;
-            Upload(cached, sprite, 1f);
-            return cached;
-        }
-        var entry = new SpriteTexture(this, sprite);
-        sprite.BackendHandle = entry;
-        m_textures.Add(entry);
-        Upload(entry, sprite, wanted);
-        return entry;
+        c.GetCorners(out var bl, out var tl, out var tr, out _);
+        var wtl = m_box.ToWindow(tl);
+        float across = Vector2.Distance(wtl, m_box.ToWindow(tr)) / MathF.Max(sprite.PixelWidth * MathF.Abs(c.UvMax.X - c.UvMin.X), 1e-3f);
+        float down = Vector2.Distance(wtl, m_box.ToWindow(bl)) / MathF.Max(sprite.PixelHeight * MathF.Abs(c.UvMax.Y - c.UvMin.Y), 1e-3f);
+        return MathF.Max(across, down);
     }
 
     /// <summary>Texture magnification past which a picture is made again at a larger size.</summary>
@@ -341,39 +387,69 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return MathF.Min(1f, MathF.Pow(2f, steps / 4f));
     }
 
-    private bool Upload(SpriteTexture entry, Sprite sprite, float share)
+    private void Upload(PictureJob job)
     {
-        Bitmap bitmap;
-        try
+        var sprite = job.Sprite!;
+        var entry = sprite.BackendHandle is SpriteTexture { Owner: var owner } t && owner == this ? t : null;
+        if (entry is null)
         {
-            bitmap = sprite.GetImage();
+            entry = new SpriteTexture(this, sprite);
+            sprite.BackendHandle = entry;
+            m_textures.Add(entry);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        else
         {
+            // Quads queued this frame come after this, but the last frame's may still be on their way.
+            Retire(entry);
+        }
+        if (job.Error is not null)
+        {
+            if (job.Error is not (InvalidOperationException or ArgumentException or IndexOutOfRangeException))
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(job.Error).Throw();
             entry.Failed = true;
-            m_log.Write(LogLevel.Error, $"Picture '{sprite.Name}' could not be made, so it is not drawn: {e.Message}");
-            return false;
+            m_log.Write(LogLevel.Error, $"Picture '{sprite.Name}' could not be made, so it is not drawn: {job.Error.Message}");
+            return;
         }
-        int width = Math.Max(1, (int)MathF.Round(bitmap.Width * share)), height = Math.Max(1, (int)MathF.Round(bitmap.Height * share));
-        var pixels = Shrink(Premultiply(bitmap.Pixels), bitmap.Width, bitmap.Height, width, height, ref m_shrinkScratch);
-        width = Math.Min(width, bitmap.Width);
-        height = Math.Min(height, bitmap.Height);
-        fixed (byte* data = pixels)
+        int width = job.BorderedWidth, height = job.BorderedHeight;
+        var pixels = job.Pixels.AsSpan(0, width * height * 4);
+        if (m_atlas.TryAdd(pixels, width, height, out int page, out int x, out int y))
         {
-            entry.Texture = RL.LoadTextureFromImage(RgbaImage(data, width, height));
+            entry.Texture = m_atlas.Texture(page);
+            entry.Page = page;
+            float side = PictureAtlas.PAGE_SIDE;
+            entry.UvOrigin = new Vector2((x + 1) / side, (y + 1) / side);
+            entry.UvSize = new Vector2(job.Width / side, job.Height / side);
         }
-        entry.Scale = share;
-        if (entry.Texture.Id == 0)
+        else
         {
-            entry.Failed = true;
-            m_log.Write(LogLevel.Error, $"Picture '{sprite.Name}' ({width} x {height}) could not be uploaded to the graphics card.");
-            return false;
+            fixed (byte* data = pixels)
+            {
+                entry.Texture = RL.LoadTextureFromImage(RgbaImage(data, width, height));
+            }
+            entry.Page = -1;
+            entry.UvOrigin = new Vector2(1f / width, 1f / height);
+            entry.UvSize = new Vector2(job.Width / (float)width, job.Height / (float)height);
+            if (entry.Texture.Id == 0)
+            {
+                entry.Failed = true;
+                m_log.Write(LogLevel.Error, $"Picture '{sprite.Name}' ({job.Width} x {job.Height}) could not be uploaded to the graphics card.");
+                return;
+            }
+            RL.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+            RL.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
         }
-        RL.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
-        RL.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
+        entry.Scale = job.Share;
         // Nothing samples the pixels on this side once the graphics card has them.
         sprite.GiveUpImage();
-        return true;
+    }
+
+    /// <summary>Lets go of an entry's texture or place once the frame is drawn.</summary>
+    private void Retire(SpriteTexture entry)
+    {
+        if (entry.Page >= 0) m_retiredPlaces.Add(entry.Page);
+        else if (!entry.Failed && entry.Texture.Id != 0) m_retired.Add(entry.Texture);
+        entry.Texture = default;
+        entry.Page = -1;
     }
 
     /// <summary>
@@ -447,7 +523,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     // ---- text ----
 
-    private void DrawText(in DrawCommand c, ref int runs)
+    private void DrawText(in DrawCommand c)
     {
         var text = c.Text;
         if (string.IsNullOrEmpty(text) || c.FontSize <= 0f || c.Color.a <= 0f) return;
@@ -480,7 +556,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         uint outlineColour = outline ? Pack(ToPremultiplied(c.OutlineColor)) : 0;
 
         if (CacheText && c.Source is not null && MathF.Abs(along.Y) <= 0.0001f * unitX
-            && DrawCachedText(c.Source, run, fill, shadowColour, outlineColour, ref runs))
+            && DrawCachedText(c.Source, run, fill, shadowColour, outlineColour))
             return;
 
         for (int i = 0; i < run.Count; i++)
@@ -533,10 +609,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (li == 0) run.FirstStart = start;
             if (line.Length == 0) continue;
             var frame = new GlyphFrame(rotated, start, axisX, axisY);
-            if (shadowShift != Vector2.Zero) LayOutLine(run, TextRunCache.SHADOW, text, line, frame, shadowShift, font, font.Texture.Id, pixelSize, unitX * size, c.Style);
+            if (shadowShift != Vector2.Zero) LayOutLine(run, TextRunCache.SHADOW, text, line, frame, shadowShift, font, font.Texture, pixelSize, unitX * size, c.Style);
             if (grown)
             {
-                LayOutLine(run, TextRunCache.OUTLINE, text, line, frame, Vector2.Zero, font, outlineTexture.Id, pixelSize, unitX * size, c.Style);
+                LayOutLine(run, TextRunCache.OUTLINE, text, line, frame, Vector2.Zero, font, outlineTexture, pixelSize, unitX * size, c.Style);
             }
             else if (outlinePx > 0f)
             {
@@ -544,11 +620,76 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 {
                     float a = k * (MathF.PI / 4f);
                     var shift = new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlinePx;
-                    LayOutLine(run, TextRunCache.OUTLINE, text, line, frame, shift, font, font.Texture.Id, pixelSize, unitX * size, c.Style);
+                    LayOutLine(run, TextRunCache.OUTLINE, text, line, frame, shift, font, font.Texture, pixelSize, unitX * size, c.Style);
                 }
             }
-            LayOutLine(run, TextRunCache.FILL, text, line, frame, Vector2.Zero, font, font.Texture.Id, pixelSize, unitX * size, c.Style);
+            LayOutLine(run, TextRunCache.FILL, text, line, frame, Vector2.Zero, font, font.Texture, pixelSize, unitX * size, c.Style);
         }
+    }
+
+    /// <summary>A glyph copied onto a shared page: the page's texture, and what is added to atlas pixel coordinates to find it there.</summary>
+    private readonly record struct GlyphBlock(uint Texture, int Page, Vector2 Shift);
+
+    /// <summary>
+    /// The glyph's place on a shared page, copied there (with a pixel of its atlas neighbours all
+    /// round, so filtered sampling reads exactly what it reads from the atlas) the first time it is
+    /// laid out; so text and the pictures around it draw in one run. False: draw it from its atlas
+    /// (no room, or an atlas that cannot be read back).
+    /// </summary>
+    private bool GlyphOnPage(in Texture2D atlas, int index, float ax0, float ay0, float ax1, float ay1, out GlyphBlock block)
+    {
+        var key = (atlas.Id, index);
+        if (m_glyphBlocks.TryGetValue(key, out block)) return block.Page >= 0;
+        block = new GlyphBlock(atlas.Id, -1, Vector2.Zero);
+        int x0 = (int)MathF.Floor(ax0) - 1, y0 = (int)MathF.Floor(ay0) - 1;
+        int x1 = (int)MathF.Ceiling(ax1) + 1, y1 = (int)MathF.Ceiling(ay1) + 1;
+        int w = x1 - x0, h = y1 - y0;
+        if (atlas.Id != 0 && w > 0 && h > 0 && w <= PictureAtlas.MAX_SIDE && h <= PictureAtlas.MAX_SIDE
+            && ReadBack(in atlas) is { Data: not null } image)
+        {
+            int bytes = w * h * 4;
+            if (m_glyphScratch.Length < bytes) m_glyphScratch = new byte[bytes];
+            var to = m_glyphScratch.AsSpan(0, bytes);
+            bool gray = image.Format == PixelFormat.UncompressedGrayAlpha;
+            var from = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * (gray ? 2 : 4));
+            PicturePixels.CopyBlock(from, gray, image.Width, image.Height, x0, y0, w, h, to);
+            if (m_atlas.TryAdd(to, w, h, out int page, out int px, out int py))
+                block = new GlyphBlock(m_atlas.Texture(page).Id, page, new Vector2(px - x0, py - y0));
+        }
+        m_glyphBlocks[key] = block;
+        return block.Page >= 0;
+    }
+
+    /// <summary>An atlas's pixels, read back once per frame that copies glyphs from it; null when it cannot be read.</summary>
+    private Raylib_cs.Image? ReadBack(in Texture2D atlas)
+    {
+        Raylib_cs.Image image = default;
+        bool found = false;
+        foreach (var (id, kept) in m_readBacks)
+        {
+            if (id != atlas.Id) continue;
+            image = kept;
+            found = true;
+            break;
+        }
+        if (!found)
+        {
+            if (atlas.Format is not (PixelFormat.UncompressedGrayAlpha or PixelFormat.UncompressedR8G8B8A8)) return null;
+            image = RL.LoadImageFromTexture(atlas);
+            m_readBacks.Add((atlas.Id, image));
+        }
+        if (image.Data is null || image.Width != atlas.Width || image.Height != atlas.Height || image.Format != atlas.Format) return null;
+        return image;
+    }
+
+    /// <summary>Fonts let go of after the last frame take their glyphs' places on the pages with them; texts lay out again.</summary>
+    private void ForgetGlyphBlocks()
+    {
+        if (m_glyphGeneration == m_fonts.Generation) return;
+        m_glyphGeneration = m_fonts.Generation;
+        foreach (var block in m_glyphBlocks.Values)
+            if (block.Page >= 0) m_atlas.Release(block.Page);
+        m_glyphBlocks.Clear();
     }
 
     /// <summary>Where a line's glyphs go: upright lines snap to whole pixels, turned ones follow their baseline.</summary>
@@ -559,7 +700,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// quad Raylib would draw for it (its padded atlas rectangle at the font's scale).
     /// </summary>
     private void LayOutLine(TextRunCache.Run run, byte layer, string text, TextLine line, in GlyphFrame frame, Vector2 shift,
-        Font font, uint texture, float pixelSize, float penScale, FontStyle style)
+        Font font, Texture2D texture, float pixelSize, float penScale, FontStyle style)
     {
         float pen = 0f;
         int end = line.Start + line.Length;
@@ -578,13 +719,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 float gx = start.X + pen;
                 if (!frame.Rotated) gx = MathF.Round(gx);
                 var letterFont = font;
-                uint letterTexture = texture;
+                var letterTexture = texture;
                 if (cp > 0x7F && m_fonts.FontForLetter(cp, pixelSize, style) is { } other)
                 {
                     // Letters from the second face have no grown atlas: their outline is left out rather than drawn wrong.
-                    if (layer == TextRunCache.OUTLINE && texture != font.Texture.Id) { pen += m_fonts.Advance(cp, style) * penScale; continue; }
+                    if (layer == TextRunCache.OUTLINE && texture.Id != font.Texture.Id) { pen += m_fonts.Advance(cp, style) * penScale; continue; }
                     letterFont = other;
-                    letterTexture = other.Texture.Id;
+                    letterTexture = other.Texture;
                 }
                 AddGlyph(run, layer, letterFont, letterTexture, m_fonts.GlyphIndexOf(letterFont, cp), new Vector2(gx, y), pixelSize, in frame);
             }
@@ -592,7 +733,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private static void AddGlyph(TextRunCache.Run run, byte layer, in Font font, uint texture, int index, Vector2 position, float pixelSize, in GlyphFrame frame)
+    private void AddGlyph(TextRunCache.Run run, byte layer, in Font font, in Texture2D atlas, int index, Vector2 position, float pixelSize, in GlyphFrame frame)
     {
         float scale = pixelSize / font.BaseSize;
         float pad = font.GlyphPadding;
@@ -602,8 +743,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float y = position.Y + glyph.OffsetY * scale - pad * scale;
         float w = (rec.Width + 2f * pad) * scale, h = (rec.Height + 2f * pad) * scale;
         float tw = font.Texture.Width, th = font.Texture.Height;
-        float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
-        float u1 = (rec.X - pad + rec.Width + 2f * pad) / tw, v1 = (rec.Y - pad + rec.Height + 2f * pad) / th;
+        float ax0 = rec.X - pad, ay0 = rec.Y - pad, ax1 = rec.X - pad + rec.Width + 2f * pad, ay1 = rec.Y - pad + rec.Height + 2f * pad;
+        float u0 = ax0 / tw, v0 = ay0 / th, u1 = ax1 / tw, v1 = ay1 / th;
+        uint texture = atlas.Id;
+        if (GlyphOnPage(in atlas, index, ax0, ay0, ax1, ay1, out var onPage))
+        {
+            // The same atlas pixels, copied with their neighbours onto a shared page.
+            const float SIDE = PictureAtlas.PAGE_SIDE;
+            texture = onPage.Texture;
+            u0 = (ax0 + onPage.Shift.X) / SIDE; u1 = (ax1 + onPage.Shift.X) / SIDE;
+            v0 = (ay0 + onPage.Shift.Y) / SIDE; v1 = (ay1 + onPage.Shift.Y) / SIDE;
+        }
         var q = new BatchQuad
         {
             P0 = new Vector2(x, y), P1 = new Vector2(x, y + h), P2 = new Vector2(x + w, y + h), P3 = new Vector2(x + w, y),
@@ -624,7 +774,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// Draws a steady text from its texture once it has one, making the texture when the text has
     /// stayed the same long enough. False: draw it from its glyph quads.
     /// </summary>
-    private bool DrawCachedText(object source, TextRunCache.Run run, uint fill, uint shadowColour, uint outlineColour, ref int runs)
+    private bool DrawCachedText(object source, TextRunCache.Run run, uint fill, uint shadowColour, uint outlineColour)
     {
         var first = run.FirstStart;
         var whole = new Vector2(MathF.Floor(first.X), MathF.Floor(first.Y));
@@ -632,7 +782,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var key = new RaylibTextCache.Key(k.Text, k.FontSize, k.PixelSize, k.Style, k.Rect.width, k.LineSpacing, k.Rect.width, k.Wrap ? k.Rect.width : 0f, k.Alignment,
             fill, shadowColour, outlineColour, k.OutlinePx, k.ShadowShift, first - whole);
         var entry = m_textCache.Touch(source, in key, out bool make);
-        if (make && !MakeCachedText(entry, run, whole, fill, shadowColour, outlineColour, ref runs)) return false;
+        if (make && !MakeCachedText(entry, run, whole, fill, shadowColour, outlineColour)) return false;
         if (!entry.Made) return false;
         var topLeft = whole + entry.Offset;
         // A render texture's rows run bottom-up.
@@ -647,7 +797,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return true;
     }
 
-    private bool MakeCachedText(RaylibTextCache.Entry entry, TextRunCache.Run run, Vector2 whole, uint fill, uint shadowColour, uint outlineColour, ref int runs)
+    private bool MakeCachedText(RaylibTextCache.Entry entry, TextRunCache.Run run, Vector2 whole, uint fill, uint shadowColour, uint outlineColour)
     {
         float left = float.MaxValue, topY = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
         for (int i = 0; i < run.Count; i++)
@@ -664,7 +814,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return false;
         }
         // What is queued is drawn first, on the screen, under its clip.
-        runs += m_batch.RunCount;
         m_batch.Flush(m_sink);
         RL.EndBlendMode();
         if (!RaylibTextCache.BeginMaking(entry, width, height))
@@ -682,7 +831,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             q.P0 -= corner; q.P1 -= corner; q.P2 -= corner; q.P3 -= corner;
             m_batch.Add(in q);
         }
-        runs += m_batch.RunCount;
         m_batch.Flush(m_sink);
         RaylibTextCache.EndMaking(entry);
         entry.Offset = corner - whole;
@@ -701,8 +849,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Hands runs of quads to Raylib's batch: one draw per run, the gray amount in each vertex's depth.</summary>
     private sealed class RlglSink : IQuadSink
     {
+        /// <summary>Runs handed over since the count was last set to zero.</summary>
+        public int Runs;
+
         public void BeginRun(uint texture)
         {
+            Runs++;
             Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Quads);
         }
@@ -742,8 +894,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         foreach (var t in m_textures)
-            if (!t.Failed && t.Texture.Id != 0) RL.UnloadTexture(t.Texture);
+            if (!t.Failed && t.Page < 0 && t.Texture.Id != 0) RL.UnloadTexture(t.Texture);
         m_textures.Clear();
+        m_atlas.Dispose();
+        m_jobs.Dispose();
         m_textCache.Dispose();
         if (m_shaderReady) RL.UnloadShader(m_shader);
     }
@@ -755,7 +909,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var t = m_textures[i];
             if (t.Sprite.TryGetTarget(out _)) continue;
             // Queued quads may still sample it this frame; none are queued between frames.
-            if (!t.Failed && t.Texture.Id != 0) RL.UnloadTexture(t.Texture);
+            if (t.Page >= 0) m_atlas.Release(t.Page);
+            else if (!t.Failed && t.Texture.Id != 0) RL.UnloadTexture(t.Texture);
             m_textures.RemoveAt(i);
         }
     }
@@ -776,5 +931,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         /// <summary>The share of the picture's size the texture holds.</summary>
         public float Scale = 1f;
+
+        /// <summary>The shared page the picture is on, or -1 for a texture of its own.</summary>
+        public int Page = -1;
+
+        /// <summary>Where the picture lies in <see cref="Texture"/>: texture coordinates of its corner and its size.</summary>
+        public Vector2 UvOrigin, UvSize = Vector2.One;
     }
 }
