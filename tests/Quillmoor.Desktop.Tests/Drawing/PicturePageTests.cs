@@ -154,4 +154,25 @@ public class PicturePageTests
             }
         }
     }
+
+    [Fact]
+    public void Handing_a_frame_of_new_pictures_to_the_picture_threads_makes_no_garbage_on_the_frame_thread_once_warm()
+    {
+        using var jobs = new PictureJobs();
+        Sprite Picture(int i) => new($"p{i}", 24 + i, 16, () => new Bitmap(24 + i, 16));
+        var pictures = Enumerable.Range(0, 60).Select(Picture).ToArray();
+        void Frame(int first)
+        {
+            for (int i = first; i < first + 3; i++) jobs.Add(pictures[i], 0.5f);
+            jobs.Run();
+            for (int i = 0; i < jobs.Count; i++) Assert.Null(jobs[i].Error);
+            jobs.Clear();
+        }
+        // The first frames grow the kept jobs, their working space and the threads.
+        Frame(0);
+        Frame(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 2; f < 20; f++) Frame(f * 3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
