@@ -15,8 +15,16 @@ public static class Program
     /// <summary>Everything Main does, with the output streams given (tests call it).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<LaunchOptions, TextWriter, int>? play = null)
     {
-        var verbs = DiscoverCommands();
-        var request = CommandLine.Parse(args, verbs.Select(v => v.Name));
+        // A command line that names no command reads the same without knowing the commands, so
+        // playing does not wait for them to be found (by reflection); only a word that may be one,
+        // or --help, needs them.
+        var request = CommandLine.Parse(args, Array.Empty<string>());
+        IReadOnlyList<ICliCommand> verbs = Array.Empty<ICliCommand>();
+        if (request.Error is not null || request.ShowHelp)
+        {
+            verbs = DiscoverCommands();
+            request = CommandLine.Parse(args, verbs.Select(v => v.Name));
+        }
         if (request.Error is not null)
         {
             error.WriteLine("quillmoor: " + request.Error);
@@ -52,7 +60,10 @@ public static class Program
             error.WriteLine("quillmoor: " + mistake);
             return ExitUsage;
         }
-        if (DesktopGame.ChooseStartScene(SceneCatalog.Builders.Select(b => b.Name), launch, out var sceneError) is null)
+        // A scene asked for is checked before the window opens; without one the game opens its default
+        // scene, and the scenes are found (by reflection) beside the window for the game to register.
+        if (launch.Scene is null && launch.Level is null) _ = Task.Run(WarmSceneCatalog);
+        else if (DesktopGame.ChooseStartScene(SceneCatalog.Builders.Select(b => b.Name), launch, out var sceneError) is null)
         {
             error.WriteLine("quillmoor: " + sceneError);
             return ExitUsage;
@@ -69,8 +80,20 @@ public static class Program
         return Play(launch, error, new RaylibHostOptions(), null, null, checking);
     }
 
+    private static void WarmSceneCatalog()
+    {
+        try
+        {
+            _ = SceneCatalog.Builders;
+        }
+        catch (Exception)
+        {
+            // The game meets the same failure when it registers its scenes, and reports it there.
+        }
+    }
+
     /// <summary>The content and a level's player record checked before play; the exit code when they cannot be played, else null.</summary>
-    private static int? CheckBeforePlay(LaunchOptions launch, TextWriter error)
+    internal static int? CheckBeforePlay(LaunchOptions launch, TextWriter error)
     {
         if (ContentFolder.Open(launch.ContentDir, "quillmoor", error) is not { } content) return ExitFailure;
         if (!ContentFolder.Check(content, "quillmoor", error, out var report))

@@ -94,6 +94,28 @@ public class CommandLineTests
         Assert.Matches(@"^quillmoor \d+\.\d+\.\d+ \((commit [0-9a-f]{7,12}|commit unknown)\)\r?\n$", output.ToString());
     }
 
+    [Theory]
+    [InlineData("cards", true)]
+    [InlineData("--help cards", true)]
+    [InlineData("simulate level 1 --runs 2", true)]
+    [InlineData("--seed 3 cards", true)]
+    [InlineData("--help", true)]
+    [InlineData("--level 1 --autoplay --seed 3", false)]
+    [InlineData("--deck a,b --opponent c --data-dir=/tmp/q --screenshot /tmp/s.png --after 2", false)]
+    [InlineData("--scene Board --dev --record /tmp/r.jsonl", false)]
+    public void Play_is_read_without_knowing_the_commands_and_anything_else_asks_for_them(string line, bool needsCommands)
+    {
+        // The program reads a command line first without its commands; only an error or --help looks them up.
+        var args = line.Split(' ');
+        var blind = CommandLine.Parse(args, Array.Empty<string>());
+        var known = CommandLine.Parse(args, Program.DiscoverCommands().Select(c => c.Name));
+        Assert.Equal(needsCommands, blind.Error is not null || blind.ShowHelp);
+        if (needsCommands) return;
+        Assert.Null(known.Error);
+        Assert.Null(known.Verb);
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(known.Launch), System.Text.Json.JsonSerializer.Serialize(blind.Launch));
+    }
+
     [Fact]
     public void Help_lists_every_option_and_every_command_of_the_program()
     {

@@ -254,6 +254,8 @@ internal static class PerfWindow
             var launch = LaunchOptions.Default with { Level = LEVEL, AutoPlay = true, Seed = 1, DataDir = dataDir };
             var window = new RaylibHostOptions { QuitAfterSeconds = seconds + 120 };
             RaylibHost? opened = null;
+            // The content check goes beside the window as when the game is played, so the time to the first frame is a player's.
+            var checking = Task.Run(() => Program.CheckBeforePlay(launch, error));
             int code = Program.Play(launch, error, window, host =>
             {
                 opened = host;
@@ -262,7 +264,7 @@ internal static class PerfWindow
                 {
                     if (meter.AfterFrame(frames, host.Stats.DrawSeconds)) host.RequestStop();
                 };
-            }, new ErrorStreamLog(error));
+            }, new ErrorStreamLog(error), checking);
             if (code != 0) return code;
             if (meter.Frames == 0)
             {
