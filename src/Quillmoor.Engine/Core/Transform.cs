@@ -8,7 +8,9 @@ namespace Quillmoor.Engine;
 /// </summary>
 public class Transform : Component
 {
-    private readonly List<Transform> m_children = new();
+    // Made with the first child: most objects (pieces, texts, images) have none.
+    private List<Transform>? m_children;
+    private static readonly List<Transform> s_noChildren = new(0);
     private Transform? m_parent;
     private Vector3 m_localPosition;
     private float m_localRotation;
@@ -32,11 +34,13 @@ public class Transform : Component
         }
     }
 
-    internal List<Transform> Children => m_children;
+    /// <summary>The children in order; read only (a childless transform shares one empty list).</summary>
+    internal List<Transform> Children => m_children ?? s_noChildren;
 
     // Children are found by reference: the engine's equality override would make every comparison a virtual call.
     private int IndexOfChild(Transform child)
     {
+        if (m_children is null) return -1;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_children);
         for (int i = span.Length - 1; i >= 0; i--)
             if (ReferenceEquals(span[i], child)) return i;
@@ -46,10 +50,10 @@ public class Transform : Component
     internal void RemoveChild(Transform child)
     {
         int i = IndexOfChild(child);
-        if (i >= 0) m_children.RemoveAt(i);
+        if (i >= 0) m_children!.RemoveAt(i);
     }
-    public int childCount => m_children.Count;
-    public Transform GetChild(int index) => m_children[index];
+    public int childCount => m_children?.Count ?? 0;
+    public Transform GetChild(int index) => Children[index];
 
     public virtual Vector3 localPosition
     {
@@ -150,7 +154,7 @@ public class Transform : Component
         }
         m_parent?.RemoveChild(this);
         m_parent = newParent;
-        newParent?.m_children.Add(this);
+        if (newParent is not null) (newParent.m_children ??= new List<Transform>(4)).Add(this);
         if (newParent is not null && gameObject.SurvivesLoads is false)
             gameObject.SceneName = newParent.gameObject.SceneName;
         if (worldPositionStays)
@@ -169,7 +173,7 @@ public class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (m_parent is null) return;
-        var list = m_parent.m_children;
+        var list = m_parent.m_children!;
         m_parent.RemoveChild(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -184,7 +188,7 @@ public class Transform : Component
         foreach (var part in path.Split('/'))
         {
             Transform? next = null;
-            foreach (var c in t.m_children)
+            foreach (var c in t.Children)
                 if (c.name == part && !c.IsDestroyed) { next = c; break; }
             if (next is null) return null;
             t = next;

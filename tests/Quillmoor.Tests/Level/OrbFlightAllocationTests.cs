@@ -10,12 +10,15 @@ namespace Quillmoor.Tests.Level;
 public class OrbFlightAllocationTests
 {
     [Theory]
-    [InlineData(3, 5)]
-    [InlineData(8, 12)]
-    public void Frames_with_orbs_in_flight_allocate_nothing_once_warm(int seed, int level)
+    [InlineData(3, 5, false)]
+    [InlineData(8, 12, false)]
+    // In a window the pointer rests somewhere, so every frame also looks for what is under it.
+    [InlineData(3, 5, true)]
+    public void Frames_with_orbs_in_flight_allocate_nothing_once_warm(int seed, int level, bool pointerOverBoard)
     {
         var host = LevelOrbFlight.StartWarm(seed, level);
         var rt = host.Runtime;
+        if (pointerOverBoard) rt.Input.MovePointer(new System.Numerics.Vector2(rt.Device.ScreenWidth / 2f, rt.Device.ScreenHeight * 0.4f));
         LevelOrbFlight.Launch(LevelOrbFlight.ORBS);
         host.RunFor(1);
         Assert.Empty(rt.FindObjectsOfType<AttackOrb>());
