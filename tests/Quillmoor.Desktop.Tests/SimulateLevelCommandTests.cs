@@ -86,9 +86,12 @@ public class SimulateLevelCommandTests
         Assert.Equal(high, h, 3);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_huge_run_count_streams_and_ctrl_c_stops_it_with_the_summary_so_far()
     {
+        // A shell starts a background job with Ctrl+C ignored, and the program inherits that, as
+        // nohup intends; then no Ctrl+C can reach it, so there is nothing to test.
+        Skip.If(InterruptIgnored(), "this test process was started with SIGINT ignored (a background job), which the program would inherit");
         var info = new System.Diagnostics.ProcessStartInfo(WindowTests.ProgramPath())
         {
             RedirectStandardOutput = true,
@@ -148,6 +151,15 @@ public class SimulateLevelCommandTests
     }
 
     private const int SIGINT = 2;
+
+    /// <summary>True when this process ignores SIGINT (bit 2 of the kernel's SigIgn mask).</summary>
+    private static bool InterruptIgnored()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (ulong.Parse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber) & (1UL << (SIGINT - 1))) != 0;
+        return false;
+    }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
