@@ -78,7 +78,7 @@ public class PicturePageTests
         var rng = new System.Random(seed);
         var rgba = new byte[w * h * 4];
         rng.NextBytes(rgba);
-        var inner = RaylibRenderer.Shrink(RaylibRenderer.Premultiply(rgba), w, h, nw, nh);
+        var inner = ReferencePixels.Shrink(ReferencePixels.Premultiply(rgba), w, h, nw, nh);
         int bw = nw + 2, bh = nh + 2;
         // Dirty working space and a larger buffer, as a reused job has.
         var dest = new byte[bw * bh * 4 + 64];

@@ -32,7 +32,7 @@ public class PictureSizeTests
             0, 0, 0, 255,   100, 0, 0, 255,
             200, 0, 0, 255, 101, 0, 0, 255,
         };
-        Assert.Equal(new byte[] { 100, 0, 0, 255 }, RaylibRenderer.Shrink(rgba, 2, 2, 1, 1));
+        Assert.Equal(new byte[] { 100, 0, 0, 255 }, ReferencePixels.Shrink(rgba, 2, 2, 1, 1));
     }
 
     [Fact]
@@ -46,10 +46,10 @@ public class PictureSizeTests
             for (int x = 0; x < W; x++) rgba[(y * W + x) * 4 + 3] = 255;
             for (int k = 0; k < 4; k++) rgba[(y * W + 4) * 4 + k] = 255;
         }
-        var small = RaylibRenderer.Shrink(rgba, W, H, 3, 1);
+        var small = ReferencePixels.Shrink(rgba, W, H, 3, 1);
         Assert.Equal(new byte[] { 0, 0, 0, 255, 85, 85, 85, 255, 0, 0, 0, 255 }, small);
-        Assert.Same(rgba, RaylibRenderer.Shrink(rgba, W, H, W, H));
-        Assert.Same(rgba, RaylibRenderer.Shrink(rgba, W, H, 12, 4));
+        Assert.Same(rgba, ReferencePixels.Shrink(rgba, W, H, W, H));
+        Assert.Same(rgba, ReferencePixels.Shrink(rgba, W, H, 12, 4));
     }
 
     [Fact]
