@@ -171,8 +171,16 @@ public class PicturePageTests
         // The first frames grow the kept jobs, their working space and the threads.
         Frame(0);
         Frame(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 2; f < 20; f++) Frame(f * 3);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime may still compile a method on this thread during the first measured frames
+        // (tiering is timed, so a loaded machine shifts it); garbage of the jobs' own recurs every
+        // frame, so the last of a few rounds is the one that must be clean.
+        long allocated = -1;
+        for (int round = 0; round < 3 && allocated != 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 2 + round * 6; f < 8 + round * 6; f++) Frame(f * 3);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
     }
 }
