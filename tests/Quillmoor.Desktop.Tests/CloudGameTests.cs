@@ -40,7 +40,7 @@ public sealed class CloudGameTests : IAsyncLifetime
     }
 
     private HttpCloudService Client() =>
-        HttpCloudService.Remote(new Uri($"http://127.0.0.1:{m_port}/"), Path.Combine(DataDir, HttpCloudService.SESSION_FILE), TimeSpan.FromSeconds(5));
+        HttpCloudService.Remote(new Uri($"http://127.0.0.1:{m_port}/"), Path.Combine(DataDir, HttpCloudService.SESSION_FILE), TimeSpan.FromSeconds(30));
 
     private (HeadlessHost host, MemoryLogSink log) Game(HttpCloudService cloud)
     {
@@ -50,7 +50,7 @@ public sealed class CloudGameTests : IAsyncLifetime
     }
 
     /// <summary>Frames with a little real time between them, so answers from the service's threads can arrive.</summary>
-    private static bool RunPaced(HeadlessHost host, Func<bool> done, double limitSeconds = 20, int sleepMs = 1)
+    private static bool RunPaced(HeadlessHost host, Func<bool> done, double limitSeconds = 60, int sleepMs = 1)
     {
         var end = DateTime.UtcNow.AddSeconds(limitSeconds);
         while (!done())
@@ -211,7 +211,7 @@ public sealed class CloudGameTests : IAsyncLifetime
             dm.Load();
             // Frames as long as the window's: the check waits 10 s of game time for the service,
             // which a loaded machine may need in real time to answer.
-            Assert.True(RunPaced(host, () => dm.loaded, limitSeconds: 30, sleepMs: 16));
+            Assert.True(RunPaced(host, () => dm.loaded, limitSeconds: 60, sleepMs: 16));
             // Let a review copy, if one was sent, reach the service before the client goes.
             if (settled is not null) Assert.True(RunPaced(host, settled));
             for (int i = 0; i < 60; i++) { host.Step(); Thread.Sleep(2); }

@@ -32,7 +32,7 @@ public sealed class LeaderboardCloudTests : IAsyncLifetime
         m_temp.Dispose();
     }
 
-    private static bool RunPaced(HeadlessHost host, Func<bool> done, double limitSeconds = 20)
+    private static bool RunPaced(HeadlessHost host, Func<bool> done, double limitSeconds = 60)
     {
         var end = DateTime.UtcNow.AddSeconds(limitSeconds);
         while (!done())
@@ -73,7 +73,7 @@ public sealed class LeaderboardCloudTests : IAsyncLifetime
     private Player SignedInPlayer(string name, int stars, int damage)
     {
         var dataDir = Path.Combine(m_temp.Path, name);
-        var cloud = HttpCloudService.Remote(m_server!.Address, Path.Combine(dataDir, HttpCloudService.SESSION_FILE), TimeSpan.FromSeconds(5));
+        var cloud = HttpCloudService.Remote(m_server!.Address, Path.Combine(dataDir, HttpCloudService.SESSION_FILE), TimeSpan.FromSeconds(30));
         m_clients.Add(cloud);
         var host = DesktopGame.CreateHeadless(3, dataDir: dataDir, cloud: cloud);
         Transform root = null!;

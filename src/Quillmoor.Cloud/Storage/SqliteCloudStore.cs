@@ -144,8 +144,10 @@ public sealed class SqliteCloudStore : SqlCloudStore
         // Writes already accepted are committed before the file is let go.
         m_writes.Writer.TryComplete();
         await m_writer.ConfigureAwait(false);
-        // Pooled connections would keep the file open after the service stopped.
-        SqliteConnection.ClearAllPools();
+        // Pooled connections would keep the file open after the service stopped. Only this file's
+        // pool: clearing every pool in the process would pull connections from under another
+        // store still serving (two services in one process, as the tests run them).
+        using (var own = new SqliteConnection(m_connectionString)) SqliteConnection.ClearPool(own);
         await base.DisposeAsync().ConfigureAwait(false);
     }
 }
