@@ -10,6 +10,13 @@ internal sealed class RenderRegistry
     public readonly List<Canvas> Canvases = new(8);
     public readonly List<Collider2D> Colliders = new(128);
     public EventSystem? EventSystem;
+
+    /// <summary>
+    /// Counts changes that can change what lies under a still pointer in the UI: UI elements moved,
+    /// resized, reordered, reparented, shown, hidden, enabled, added or destroyed, and the settings
+    /// of graphics, groups and canvases that decide what takes touches.
+    /// </summary>
+    public long UiGeneration;
     private long m_enableCount;
 
     // Draw order never depends on where a renderer sits in the list (ties go by enable order), so removal swaps the last one in.
