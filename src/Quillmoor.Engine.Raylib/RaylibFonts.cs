@@ -14,7 +14,9 @@ namespace Quillmoor.Engine.Raylib;
 /// blend change between a picture and a label); outlines come from a second atlas per size and
 /// width, each glyph grown by the outline once, instead of the text drawn eight more times.
 /// Fonts let go of during a frame are unloaded after it (<see cref="EndFrame"/>): glyphs queued
-/// this frame may still sample them.
+/// this frame may still sample them. Outline atlases are grown on a thread of their own, and
+/// until one is there its text stamps the glyph eight times, the picture the grown atlas holds,
+/// so a new text size mid-play costs the frame only the read-back of its atlas.
 /// </summary>
 public sealed class RaylibFonts : IDisposable
 {
@@ -53,6 +55,41 @@ public sealed class RaylibFonts : IDisposable
     private readonly Dictionary<(uint texture, int halfPixels), Texture2D> m_outlines = new();
     private bool m_defaultPremultiplied;
     private int m_generation;
+
+    // Outlines being grown, by the same key as the finished ones; and those whose font went first.
+    private readonly Dictionary<(uint texture, int halfPixels), OutlineJob> m_outlineJobs = new();
+    private readonly List<OutlineJob> m_orphanJobs = new();
+    private readonly List<(uint texture, int halfPixels)> m_finishedJobs = new();
+    private System.Collections.Concurrent.BlockingCollection<OutlineJob>? m_outlineQueue;
+    private Thread? m_outlineThread;
+    private int m_outlineGeneration;
+
+    /// <summary>An outline atlas grown on the outline thread from a read-back copy of its font's atlas.</summary>
+    private sealed unsafe class OutlineJob
+    {
+        public required Raylib_cs.Image Source;
+        public required (int dx, int dy)[] Offsets;
+        public byte* Grown;
+        public volatile bool Done;
+
+        public void Run()
+        {
+            int w = Source.Width, h = Source.Height;
+            // Outside the collected heap, like the atlas it is made from.
+            byte* data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(w * h * 2));
+            GrowCoverage(new ReadOnlySpan<byte>(Source.Data, w * h * 2), new Span<byte>(data, w * h * 2), w, h, Offsets);
+            Grown = data;
+            Done = true;
+        }
+
+        /// <summary>Frees both copies; only once <see cref="Done"/>.</summary>
+        public void Free()
+        {
+            if (Grown is not null) System.Runtime.InteropServices.NativeMemory.Free(Grown);
+            Grown = null;
+            RL.UnloadImage(Source);
+        }
+    }
 
     /// <summary>The font files fontconfig gives for the four faces (regular, bold, italic, bold italic) and for Chinese letters.</summary>
     public sealed record FontFiles(IReadOnlyList<string?> Faces, string? Extra);
@@ -109,9 +146,20 @@ public sealed class RaylibFonts : IDisposable
     /// <summary>Changes whenever a font's texture is let go of: glyph quads laid out before may name a texture that is gone.</summary>
     public int Generation => m_generation;
 
-    /// <summary>Unloads the fonts let go of during the frame just drawn; call after its quads are handed to the graphics library.</summary>
+    /// <summary>Changes whenever an outline atlas has been grown: outlined text laid out before stamps its glyphs instead.</summary>
+    public int OutlineGeneration => m_outlineGeneration;
+
+    /// <summary>Outline atlases still being grown.</summary>
+    public int OutlinesPending => m_outlineJobs.Count;
+
+    /// <summary>
+    /// Unloads the fonts let go of during the frame just drawn and takes in the outline atlases
+    /// grown meanwhile; call after the frame's quads are handed to the graphics library.
+    /// </summary>
     public void EndFrame()
     {
+        if (m_outlineJobs.Count > 0) TakeGrownOutlines();
+        if (m_orphanJobs.Count > 0) FreeOrphanJobs();
         if (m_unloadLater.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         foreach (var f in m_unloadLater) Unload(f);
@@ -134,7 +182,8 @@ public sealed class RaylibFonts : IDisposable
     /// The atlas of <paramref name="font"/> with every glyph grown by an outline of
     /// <paramref name="atlasPixels"/> (in the font's own pixels, to the nearest half), laid out
     /// like the font's so the same glyph rectangles draw it; false when the outline is wider than
-    /// the space around each glyph (the caller stamps the glyph instead).
+    /// the space around each glyph, or while it is still being grown (the caller stamps the glyph
+    /// instead, and lays the text out again when <see cref="OutlineGeneration"/> changes).
     /// </summary>
     public unsafe bool TryOutline(in Font font, float atlasPixels, out Texture2D outline)
     {
@@ -143,6 +192,8 @@ public sealed class RaylibFonts : IDisposable
         if (half <= 0 || font.Texture.Id == 0) return false;
         var key = (font.Texture.Id, half);
         if (m_outlines.TryGetValue(key, out outline)) return outline.Id != 0;
+        // Being grown: the caller stamps the glyph until it is there.
+        if (m_outlineJobs.ContainsKey(key)) return false;
         var offsets = OutlineOffsets(half * 0.5f);
         int reach = 0;
         foreach (var (dx, dy) in offsets) reach = Math.Max(reach, Math.Max(Math.Abs(dx), Math.Abs(dy)));
@@ -152,33 +203,61 @@ public sealed class RaylibFonts : IDisposable
             return false;
         }
         var image = RL.LoadImageFromTexture(font.Texture);
-        try
-        {
-            if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Data is null)
-            {
-                m_outlines[key] = default;
-                return false;
-            }
-            int w = image.Width, h = image.Height;
-            var src = new ReadOnlySpan<byte>(image.Data, w * h * 2);
-            // Outside the collected heap: a font first drawn mid-play leaves no garbage on the frame's thread.
-            byte* data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(w * h * 2));
-            try
-            {
-                GrowCoverage(src, new Span<byte>(data, w * h * 2), w, h, offsets);
-                outline = RL.LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
-            }
-            finally
-            {
-                System.Runtime.InteropServices.NativeMemory.Free(data);
-            }
-            RL.SetTextureFilter(outline, TextureFilter.Bilinear);
-            m_outlines[key] = outline;
-            return outline.Id != 0;
-        }
-        finally
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Data is null)
         {
             RL.UnloadImage(image);
+            m_outlines[key] = default;
+            return false;
+        }
+        var job = new OutlineJob { Source = image, Offsets = offsets };
+        m_outlineJobs[key] = job;
+        Queue(job);
+        return false;
+    }
+
+    private void Queue(OutlineJob job)
+    {
+        if (m_outlineQueue is null)
+        {
+            m_outlineQueue = new System.Collections.Concurrent.BlockingCollection<OutlineJob>();
+            var queue = m_outlineQueue;
+            // A thread of its own: a thread pool busy with other work must not hold outlines back.
+            m_outlineThread = new Thread(() =>
+            {
+                foreach (var j in queue.GetConsumingEnumerable()) j.Run();
+            })
+            { IsBackground = true, Name = "Outline atlases" };
+            m_outlineThread.Start();
+        }
+        m_outlineQueue.Add(job);
+    }
+
+    /// <summary>Uploads the outlines grown since the last frame; text laid out before lays out again with them.</summary>
+    private unsafe void TakeGrownOutlines()
+    {
+        foreach (var (key, job) in m_outlineJobs)
+        {
+            if (!job.Done) continue;
+            var image = new Raylib_cs.Image { Data = job.Grown, Width = job.Source.Width, Height = job.Source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var outline = RL.LoadTextureFromImage(image);
+            RL.SetTextureFilter(outline, TextureFilter.Bilinear);
+            job.Free();
+            m_outlines[key] = outline;
+            m_finishedJobs.Add(key);
+        }
+        if (m_finishedJobs.Count == 0) return;
+        foreach (var key in m_finishedJobs) m_outlineJobs.Remove(key);
+        m_finishedJobs.Clear();
+        m_outlineGeneration++;
+    }
+
+    private void FreeOrphanJobs()
+    {
+        for (int i = m_orphanJobs.Count - 1; i >= 0; i--)
+        {
+            if (!m_orphanJobs[i].Done) continue;
+            m_orphanJobs[i].Free();
+            m_orphanJobs.RemoveAt(i);
         }
     }
 
@@ -277,6 +356,12 @@ public sealed class RaylibFonts : IDisposable
     private void Unload(Font font)
     {
         m_indices.Remove(font.Texture.Id);
+        // Outlines still growing for it are freed once their thread is done with them.
+        foreach (var key in m_outlineJobs.Keys.Where(k => k.texture == font.Texture.Id).ToList())
+        {
+            m_orphanJobs.Add(m_outlineJobs[key]);
+            m_outlineJobs.Remove(key);
+        }
         foreach (var key in m_outlines.Keys.Where(k => k.texture == font.Texture.Id).ToList())
         {
             if (m_outlines[key].Id != 0) RL.UnloadTexture(m_outlines[key]);
@@ -385,6 +470,11 @@ public sealed class RaylibFonts : IDisposable
 
     public void Dispose()
     {
+        m_outlineQueue?.CompleteAdding();
+        m_outlineThread?.Join(TimeSpan.FromSeconds(5));
+        foreach (var job in m_outlineJobs.Values) m_orphanJobs.Add(job);
+        m_outlineJobs.Clear();
+        FreeOrphanJobs();
         foreach (var f in m_loaded.Values) Unload(f.font);
         m_loaded.Clear();
         foreach (var f in m_extraLoaded.Values) Unload(f);

@@ -477,7 +477,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float outlinePx = outline ? c.OutlineWidth * unitY : 0f;
 
         var key = new TextRunCache.Key(text, size, pixelSize, c.Style, c.Rect, c.Wrap, c.Alignment, c.LineSpacing,
-            c.Transform, m_box, outlinePx, shadowShift, m_fonts.Generation);
+            c.Transform, m_box, outlinePx, shadowShift, m_fonts.Generation,
+            // Outlined text lays out again once an outline atlas it stamped for meanwhile is grown.
+            outlinePx > 0f ? m_fonts.OutlineGeneration : 0);
         var run = m_runs.Get(c.Source, in key, out bool layOut);
         if (layOut) LayOut(in c, run, font, size, pixelSize, unitX, along, shadowShift, outlinePx);
         if (run.Count == 0) return;

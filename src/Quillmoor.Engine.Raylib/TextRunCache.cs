@@ -20,7 +20,7 @@ internal sealed class TextRunCache
     /// <summary>Everything that decides where a text's glyphs go and which atlas they come from.</summary>
     public readonly record struct Key(
         string Text, float FontSize, float PixelSize, FontStyle Style, Rect Rect, bool Wrap, TextAnchor Alignment, float LineSpacing,
-        Matrix3x2 Transform, Letterbox Box, float OutlinePx, Vector2 ShadowShift, int FontGeneration);
+        Matrix3x2 Transform, Letterbox Box, float OutlinePx, Vector2 ShadowShift, int FontGeneration, int OutlineGeneration);
 
     public sealed class Run
     {
