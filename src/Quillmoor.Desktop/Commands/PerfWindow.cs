@@ -153,6 +153,7 @@ internal static class PerfWindow
         // One entry per steady frame, made before measuring so keeping them allocates nothing then.
         private readonly float[] m_frameMs;
         private readonly float[] m_drawMs;
+        private readonly float[] m_stepMs;
         private int m_kept;
         private TimeSpan m_cpu0;
         private long m_alloc0;
@@ -164,6 +165,7 @@ internal static class PerfWindow
             int capacity = (int)(seconds * 240) + 1024;
             m_frameMs = new float[capacity];
             m_drawMs = new float[capacity];
+            m_stepMs = new float[capacity];
         }
 
         public double FirstFrameSeconds;
@@ -202,6 +204,7 @@ internal static class PerfWindow
             {
                 m_frameMs[m_kept] = (float)((lastStep + lastDraw) * 1000);
                 m_drawMs[m_kept] = (float)(lastDraw * 1000);
+                m_stepMs[m_kept] = (float)(lastStep * 1000);
                 m_kept++;
             }
             // The run is the given seconds from the first frame, however slow the start was.
@@ -237,6 +240,8 @@ internal static class PerfWindow
                 w.WriteNumber("frameMsMax", Math.Round(Percentile(m_frameMs, m_kept, 1), 3));
                 w.WriteNumber("drawMsP99", Math.Round(Percentile(m_drawMs, m_kept, 0.99), 3));
                 w.WriteNumber("drawMsMax", Math.Round(Percentile(m_drawMs, m_kept, 1), 3));
+                w.WriteNumber("stepMsP99", Math.Round(Percentile(m_stepMs, m_kept, 0.99), 3));
+                w.WriteNumber("stepMsMax", Math.Round(Percentile(m_stepMs, m_kept, 1), 3));
                 w.WriteNumber("fps", Math.Round(Frames / Math.Max(WallSeconds, 1e-9), 1));
                 w.WriteNumber("firstFrameSeconds", Math.Round(FirstFrameSeconds, 3));
                 w.WriteNumber("frames", Frames);
