@@ -87,6 +87,8 @@ public sealed class PackagingTests
             {
                 try { health = http.GetStringAsync($"http://127.0.0.1:{port}/health").GetAwaiter().GetResult(); }
                 catch (HttpRequestException) { Thread.Sleep(500); }
+                // A server still starting on a loaded machine may take longer than one request waits.
+                catch (TaskCanceledException) { }
             }
             Assert.NotNull(health);
             Assert.Contains("\"status\":\"ok\"", health);

@@ -53,10 +53,11 @@ public readonly struct AnimatorStateInfo
 /// </summary>
 public sealed class Animator : Behaviour, IAnimationTicker
 {
-    private readonly HashSet<string> m_triggers = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> m_bools = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> m_ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> m_floats = new(StringComparer.Ordinal);
+    // Made with the first parameter of their kind: most animators use one kind or none.
+    private HashSet<string>? m_triggers;
+    private Dictionary<string, bool>? m_bools;
+    private Dictionary<string, int>? m_ints;
+    private Dictionary<string, float>? m_floats;
     private AnimatorController? m_controller;
     private AnimatorState? m_state;
     private float m_time;
@@ -109,18 +110,18 @@ public sealed class Animator : Behaviour, IAnimationTicker
         m_pendingTime = normalizedTime;
     }
 
-    public void SetTrigger(string parameter) => m_triggers.Add(parameter);
-    public void ResetTrigger(string parameter) => m_triggers.Remove(parameter);
-    public bool IsTriggerSet(string parameter) => m_triggers.Contains(parameter);
+    public void SetTrigger(string parameter) => (m_triggers ??= new HashSet<string>(StringComparer.Ordinal)).Add(parameter);
+    public void ResetTrigger(string parameter) => m_triggers?.Remove(parameter);
+    public bool IsTriggerSet(string parameter) => m_triggers is not null && m_triggers.Contains(parameter);
 
-    public void SetBool(string parameter, bool value) => m_bools[parameter] = value;
-    public bool GetBool(string parameter) => m_bools.TryGetValue(parameter, out var v) && v;
+    public void SetBool(string parameter, bool value) => (m_bools ??= new Dictionary<string, bool>(StringComparer.Ordinal))[parameter] = value;
+    public bool GetBool(string parameter) => m_bools is not null && m_bools.TryGetValue(parameter, out var v) && v;
 
-    public void SetInteger(string parameter, int value) => m_ints[parameter] = value;
-    public int GetInteger(string parameter) => m_ints.TryGetValue(parameter, out var v) ? v : 0;
+    public void SetInteger(string parameter, int value) => (m_ints ??= new Dictionary<string, int>(StringComparer.Ordinal))[parameter] = value;
+    public int GetInteger(string parameter) => m_ints is not null && m_ints.TryGetValue(parameter, out var v) ? v : 0;
 
-    public void SetFloat(string parameter, float value) => m_floats[parameter] = value;
-    public float GetFloat(string parameter) => m_floats.TryGetValue(parameter, out var v) ? v : 0f;
+    public void SetFloat(string parameter, float value) => (m_floats ??= new Dictionary<string, float>(StringComparer.Ordinal))[parameter] = value;
+    public float GetFloat(string parameter) => m_floats is not null && m_floats.TryGetValue(parameter, out var v) ? v : 0f;
 
     public AnimatorStateInfo GetCurrentStateInfo(int layerIndex = 0)
     {
@@ -136,10 +137,10 @@ public sealed class Animator : Behaviour, IAnimationTicker
         m_state = null;
         m_pending = null;
         m_time = 0f;
-        m_triggers.Clear();
-        m_bools.Clear();
-        m_ints.Clear();
-        m_floats.Clear();
+        m_triggers?.Clear();
+        m_bools?.Clear();
+        m_ints?.Clear();
+        m_floats?.Clear();
     }
 
     void IAnimationTicker.Tick(float deltaTime)
@@ -190,10 +191,10 @@ public sealed class Animator : Behaviour, IAnimationTicker
         for (int i = 0; i < conds.Count; i++)
         {
             var (p, isTrigger, value) = conds[i];
-            if (isTrigger ? !m_triggers.Contains(p) : GetBool(p) != value) return false;
+            if (isTrigger ? !IsTriggerSet(p) : GetBool(p) != value) return false;
         }
         for (int i = 0; i < conds.Count; i++)
-            if (conds[i].isTrigger) m_triggers.Remove(conds[i].parameter);
+            if (conds[i].isTrigger) m_triggers?.Remove(conds[i].parameter);
         Enter(t.destination, 0f);
         return true;
     }

@@ -3,7 +3,11 @@ namespace Quillmoor.Engine;
 /// <summary>An object in a scene: a name, a tag, an active flag, a transform and components.</summary>
 public sealed class GameObject : EngineObject
 {
-    private readonly List<Component> m_components = new(4);
+    // The transform is always the first component and is kept in its own field; the others,
+    // in the order they were added, are made room for with the first of them (most objects
+    // carry one to three), so an object adds no list of its own.
+    private Component[]? m_added;
+    private int m_addedCount;
     private string m_name;
     private bool m_activeSelf = true;
     private bool m_activeInHierarchy;
@@ -24,7 +28,6 @@ public sealed class GameObject : EngineObject
         m_activeSelf = active;
         Runtime.Register(this);
         transform = ui ? new RectTransform(this) : new Transform(this);
-        m_components.Add(transform);
         if (parent is not null) transform.SetParent(parent, worldPositionStays: false);
     }
 
@@ -65,7 +68,39 @@ public sealed class GameObject : EngineObject
     internal bool SurvivesLoads { get; private set; }
     internal string? SceneName { get; set; }
 
-    internal IReadOnlyList<Component> Components => m_components;
+    /// <summary>The components, the transform first; a view of the live store (what is added while walking it is seen).</summary>
+    internal ComponentList Components => new(this);
+
+    /// <summary>The components of an object read in place: its transform, then the others in the order added.</summary>
+    internal readonly struct ComponentList
+    {
+        private readonly GameObject m_owner;
+
+        public ComponentList(GameObject owner) => m_owner = owner;
+
+        public int Count => m_owner.m_addedCount + 1;
+
+        public Component this[int index] => m_owner.ComponentAt(index);
+    }
+
+    private Component ComponentAt(int index)
+    {
+        if (index == 0) return transform;
+        if ((uint)(index - 1) >= (uint)m_addedCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return m_added![index - 1];
+    }
+
+    private void AddToStore(Component c)
+    {
+        var added = m_added;
+        if (added is null) m_added = added = new Component[3];
+        else if (m_addedCount == added.Length)
+        {
+            Array.Resize(ref added, added.Length * 2);
+            m_added = added;
+        }
+        added[m_addedCount++] = c;
+    }
 
     public bool CompareTag(string value) => string.Equals(tag, value, StringComparison.Ordinal);
 
@@ -79,9 +114,10 @@ public sealed class GameObject : EngineObject
     public T AddComponent<T>() where T : Component, new()
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a {typeof(T).Name} to destroyed object '{m_name}'.");
+        Runtime.ThrowIfRetired();
         var c = new T();
         c.Attach(this);
-        m_components.Add(c);
+        AddToStore(c);
         c.Attached();
         // A new graphic, group, mask or canvas where touches can land.
         if (transform.AffectsHits) transform.UiChanged();
@@ -90,13 +126,14 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>How many components the object has, its transform included.</summary>
-    public int GetComponentCount() => m_components.Count;
+    public int GetComponentCount() => m_addedCount + 1;
 
     public T? GetComponent<T>() where T : class
     {
-        var list = m_components;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is T t && !list[i].IsDestroyed) return t;
+        if (transform is T own && !transform.IsDestroyed) return own;
+        var added = m_added;
+        for (int i = 0; i < m_addedCount; i++)
+            if (added![i] is T t && !added[i].IsDestroyed) return t;
         return null;
     }
 
@@ -109,8 +146,7 @@ public sealed class GameObject : EngineObject
     public List<T> GetComponents<T>() where T : class
     {
         var result = new List<T>();
-        foreach (var c in m_components)
-            if (c is T t && !c.IsDestroyed) result.Add(t);
+        AddOwnComponents(result);
         return result;
     }
 
@@ -155,13 +191,31 @@ public sealed class GameObject : EngineObject
     private void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return;
-        foreach (var c in m_components)
-            if (c is T t && !c.IsDestroyed) result.Add(t);
+        AddOwnComponents(result);
         foreach (var child in transform.Children)
             child.gameObject.CollectInChildren(result, includeInactive);
     }
 
-    internal void RemoveComponent(Component c) => m_components.Remove(c);
+    private void AddOwnComponents<T>(List<T> result) where T : class
+    {
+        var comps = Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && !comps[i].IsDestroyed) result.Add(t);
+    }
+
+    /// <summary>Takes a component out of the store, keeping the order of the others (found by reference).</summary>
+    internal void RemoveComponent(Component c)
+    {
+        var added = m_added;
+        for (int i = 0; i < m_addedCount; i++)
+        {
+            if (!ReferenceEquals(added![i], c)) continue;
+            m_addedCount--;
+            Array.Copy(added, i + 1, added, i, m_addedCount - i);
+            added[m_addedCount] = null!;
+            return;
+        }
+    }
 
     internal void MarkSurvivesLoads()
     {

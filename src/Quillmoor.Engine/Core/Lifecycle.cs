@@ -31,6 +31,7 @@ internal sealed class Lifecycle
 
     public void EnabledChanged(Behaviour b)
     {
+        m_runtime.ThrowIfRetired();
         if (b.IsDestroyed || !b.Awoken || !b.gameObject.activeInHierarchy) return;
         if (b.enabled) Enable(b);
         else Disable(b);
@@ -39,6 +40,7 @@ internal sealed class Lifecycle
     /// <summary>Recomputes active-in-hierarchy under <paramref name="go"/> and fires the calls for what changed.</summary>
     public void RefreshActive(GameObject go)
     {
+        m_runtime.ThrowIfRetired();
         bool parentActive = go.transform.parent is null || go.transform.parent.gameObject.activeInHierarchy;
         Propagate(go, parentActive);
     }

@@ -5,7 +5,10 @@ namespace Quillmoor.Engine;
 /// <summary>A running routine; yield it from another routine to wait for its end.</summary>
 public sealed class Routine
 {
-    internal readonly List<IEnumerator> Stack = new(2);
+    // The body running now; the bodies it was yielded from wait beneath it. Most routines never
+    // yield another body, so that list is made by the first that does.
+    private IEnumerator? m_top;
+    private List<IEnumerator>? m_below;
     internal List<Routine>? Waiters;
     internal WaitKind Kind;
     internal double WaitTarget;
@@ -24,6 +27,32 @@ public sealed class Routine
 
     /// <summary>True when the routine was stopped (by a call, or because its object went away).</summary>
     public bool WasStopped { get; internal set; }
+
+    internal IEnumerator Top => m_top!;
+
+    internal bool HasBody => m_top is not null;
+
+    internal void Push(IEnumerator body)
+    {
+        if (m_top is not null) (m_below ??= new List<IEnumerator>(2)).Add(m_top);
+        m_top = body;
+    }
+
+    internal void Pop()
+    {
+        if (m_below is { Count: > 0 } below)
+        {
+            m_top = below[^1];
+            below.RemoveAt(below.Count - 1);
+        }
+        else m_top = null;
+    }
+
+    internal void ClearBodies()
+    {
+        m_top = null;
+        m_below?.Clear();
+    }
 }
 
 internal enum WaitKind
@@ -81,11 +110,11 @@ public sealed class WaitWhile : CustomYieldInstruction
 internal sealed class Scheduler
 {
     private readonly Runtime m_runtime;
-    private List<Entry> m_queue = new(64);
-    private List<Entry> m_pass = new(64);
-    private readonly List<Entry> m_yieldedInPass = new(64);
-    private readonly PriorityQueue<Entry, (double due, long seq)> m_timers = new();
-    private readonly List<Entry> m_due = new(32);
+    private List<Entry> m_queue;
+    private List<Entry> m_pass;
+    private List<Entry> m_yieldedInPass;
+    private PriorityQueue<Entry, (double due, long seq)> m_timers;
+    private List<Entry> m_due;
     private bool m_inPass;
     private long m_passId;
     private long m_nextSeq;
@@ -94,13 +123,34 @@ internal sealed class Scheduler
 
     private static readonly Comparison<Entry> s_bySeq = static (a, b) => a.Seq.CompareTo(b.Seq);
 
-    public Scheduler(Runtime runtime) => m_runtime = runtime;
+    /// <param name="donor">The scheduler of a retired runtime, whose emptied lists this one takes over.</param>
+    public Scheduler(Runtime runtime, Scheduler? donor = null)
+    {
+        m_runtime = runtime;
+        m_queue = donor is null ? new(64) : Runtime.Handed(ref donor.m_queue);
+        m_pass = donor is null ? new(64) : Runtime.Handed(ref donor.m_pass);
+        m_yieldedInPass = donor is null ? new(64) : Runtime.Handed(ref donor.m_yieldedInPass);
+        m_timers = donor is null ? new() : Runtime.Handed(ref donor.m_timers);
+        m_due = donor is null ? new(32) : Runtime.Handed(ref donor.m_due);
+    }
+
+    /// <summary>Forgets every routine (its runtime retires).</summary>
+    public void Clear()
+    {
+        m_queue.Clear();
+        m_pass.Clear();
+        m_yieldedInPass.Clear();
+        m_timers.Clear();
+        m_due.Clear();
+        Count = 0;
+    }
 
     public int Count { get; private set; }
 
     public Routine Start(Behaviour owner, IEnumerator body, Routine? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(body);
+        m_runtime.ThrowIfRetired();
         if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy)
         {
             m_runtime.LogError($"Routine {body.GetType().Name} could not start: '{owner.name}' is inactive. Activate the object before starting routines on it.");
@@ -131,7 +181,7 @@ internal sealed class Scheduler
         }
         (owner.m_routines ??= new List<Routine>(2)).Add(r);
         Count++;
-        r.Stack.Add(body);
+        r.Push(body);
         Advance(r, pushed: true);
         return r;
     }
@@ -139,9 +189,10 @@ internal sealed class Scheduler
     /// <summary>Starts a routine owned by no behaviour (host and test code).</summary>
     public Routine StartDetached(IEnumerator body)
     {
+        m_runtime.ThrowIfRetired();
         var r = new Routine(null);
         Count++;
-        r.Stack.Add(body);
+        r.Push(body);
         Advance(r, pushed: true);
         return r;
     }
@@ -245,7 +296,7 @@ internal sealed class Scheduler
     {
         while (true)
         {
-            var top = r.Stack[^1];
+            var top = r.Top;
             bool moved;
             try
             {
@@ -260,8 +311,8 @@ internal sealed class Scheduler
             if (r.IsDone) return;
             if (!moved)
             {
-                r.Stack.RemoveAt(r.Stack.Count - 1);
-                if (r.Stack.Count == 0)
+                r.Pop();
+                if (!r.HasBody)
                 {
                     Finish(r);
                     return;
@@ -276,7 +327,7 @@ internal sealed class Scheduler
             var y = top.Current;
             if (y is IEnumerator child)
             {
-                r.Stack.Add(child);
+                r.Push(child);
                 pushed = true;
                 continue;
             }
@@ -326,7 +377,7 @@ internal sealed class Scheduler
     private void Finish(Routine r)
     {
         r.IsDone = true;
-        r.Stack.Clear();
+        r.ClearBodies();
         r.Version++;
         Count--;
         r.Owner?.m_routines?.Remove(r);

@@ -35,16 +35,20 @@ public sealed class Runtime
 {
     [ThreadStatic] private static Runtime? t_current;
 
-    private readonly List<Behaviour?> m_behaviours = new(256);
-    private readonly List<GameObject?> m_objects = new(256);
+    // A runtime that has retired on this thread, whose lists the next one made here takes over.
+    [ThreadStatic] private static Runtime? t_donor;
+
+    private List<Behaviour?> m_behaviours;
+    private List<GameObject?> m_objects;
     // The Update and LateUpdate passes walk only the behaviours that have them, in the same order as m_behaviours.
-    private readonly List<Behaviour?> m_updaters = new(128);
-    private readonly List<Behaviour?> m_lateUpdaters = new(32);
-    private readonly List<Behaviour> m_startQueue = new(64);
-    private readonly List<(EngineObject obj, double due)> m_destroyQueue = new(64);
-    private readonly List<IAnimationTicker> m_animators = new(32);
-    private readonly Dictionary<Type, object> m_services = new();
-    private readonly Dictionary<Type, object> m_singletons = new();
+    private List<Behaviour?> m_updaters;
+    private List<Behaviour?> m_lateUpdaters;
+    private List<Behaviour> m_startQueue;
+    private List<(EngineObject obj, double due)> m_destroyQueue;
+    private List<IAnimationTicker> m_animators;
+    private Dictionary<Type, object> m_services;
+    private Dictionary<Type, object> m_singletons;
+    private bool m_retired;
     private long m_nextCreation;
     private int m_nullBehaviours;
     private int m_nullUpdaters;
@@ -60,12 +64,66 @@ public sealed class Runtime
         Random = Options.RandomSource is { } source ? new GameRandom(source) : new GameRandom(Options.Seed);
         // Its own stream, so how many sparks fly never shifts the game's draws.
         EffectsRandom = new GameRandom(unchecked(Options.Seed * 31 + 0x5EED));
+        var donor = t_donor;
+        t_donor = null;
+        m_behaviours = donor is null ? new(256) : Handed(ref donor.m_behaviours);
+        m_objects = donor is null ? new(256) : Handed(ref donor.m_objects);
+        m_updaters = donor is null ? new(128) : Handed(ref donor.m_updaters);
+        m_lateUpdaters = donor is null ? new(32) : Handed(ref donor.m_lateUpdaters);
+        m_startQueue = donor is null ? new(64) : Handed(ref donor.m_startQueue);
+        m_destroyQueue = donor is null ? new(64) : Handed(ref donor.m_destroyQueue);
+        m_animators = donor is null ? new(32) : Handed(ref donor.m_animators);
+        m_services = donor is null ? new() : Handed(ref donor.m_services);
+        m_singletons = donor is null ? new() : Handed(ref donor.m_singletons);
         Lifecycle = new Lifecycle(this);
-        Scheduler = new Scheduler(this);
+        Scheduler = new Scheduler(this, donor?.Scheduler);
         Scenes = new SceneRegistry(this);
         Input = new InputState();
-        Rendering = new RenderRegistry();
+        Rendering = new RenderRegistry(donor?.Rendering);
         t_current = this;
+    }
+
+    /// <summary>
+    /// Ends this runtime for good, on the thread that ran it: its objects are let go as they are
+    /// (no OnDisable or OnDestroy runs; nothing of the game happens any more) and the lists it
+    /// kept them, their behaviours, routines and renderers in, emptied, go to the next runtime
+    /// made on this thread, so a thread that plays game after game (simulations) does not grow a
+    /// new set for each. Stepping it, making objects in it, enabling, destroying or starting
+    /// routines there afterwards throws. Retiring twice does nothing.
+    /// </summary>
+    public void Retire()
+    {
+        if (m_retired) return;
+        m_retired = true;
+        m_behaviours.Clear();
+        m_objects.Clear();
+        m_updaters.Clear();
+        m_lateUpdaters.Clear();
+        m_startQueue.Clear();
+        m_destroyQueue.Clear();
+        m_animators.Clear();
+        m_services.Clear();
+        m_singletons.Clear();
+        Scheduler.Clear();
+        Rendering.Clear();
+        if (ReferenceEquals(t_current, this)) t_current = null;
+        t_donor = this;
+    }
+
+    /// <summary>Takes a retired runtime's emptied collection, leaving it an empty one of its own, so it shares nothing with the taker.</summary>
+    internal static T Handed<T>(ref T from) where T : class, new()
+    {
+        var taken = from;
+        from = new T();
+        return taken;
+    }
+
+    /// <summary>True once <see cref="Retire"/> has been called.</summary>
+    public bool IsRetired => m_retired;
+
+    internal void ThrowIfRetired()
+    {
+        if (m_retired) throw new InvalidOperationException("This game runtime has retired (its game is over); make a new Runtime to play again.");
     }
 
     /// <summary>The runtime of this thread. Set by constructing one, by <see cref="MakeCurrent"/> and while it steps.</summary>
@@ -126,7 +184,11 @@ public sealed class Runtime
     /// <summary>Routines not yet finished, over every behaviour.</summary>
     public int RoutineCount => Scheduler.Count;
 
-    public void MakeCurrent() => t_current = this;
+    public void MakeCurrent()
+    {
+        ThrowIfRetired();
+        t_current = this;
+    }
 
     /// <summary>Runs <paramref name="action"/> with this runtime current on this thread.</summary>
     public void With(Action action)
@@ -174,6 +236,7 @@ public sealed class Runtime
     /// </summary>
     public void Step(double rawDelta)
     {
+        ThrowIfRetired();
         t_current = this;
         if (rawDelta < 0) rawDelta = 0;
         FrameCount++;
@@ -219,6 +282,7 @@ public sealed class Runtime
     // ---- registration ----
     internal void Register(GameObject go)
     {
+        ThrowIfRetired();
         go.CreationIndex = m_nextCreation++;
         go.SceneName = Scenes.ActiveSceneName;
         go.activeInHierarchy = go.activeSelf;
@@ -228,6 +292,7 @@ public sealed class Runtime
 
     internal void AddBehaviour(Behaviour b)
     {
+        ThrowIfRetired();
         b.RegistrySlot = m_behaviours.Count;
         m_behaviours.Add(b);
         if (b.HasUpdate)
@@ -293,8 +358,9 @@ public sealed class Runtime
         {
             var go = m_objects[i];
             if (go is null || go.IsDestroyed || !go.activeInHierarchy) continue;
-            foreach (var c in go.Components)
-                if (c is T t && !c.IsDestroyed) result.Add(t);
+            var comps = go.Components;
+            for (int c = 0; c < comps.Count; c++)
+                if (comps[c] is T t && !comps[c].IsDestroyed) result.Add(t);
         }
         return result;
     }
@@ -374,6 +440,7 @@ public sealed class Runtime
     // ---- destroy ----
     internal void QueueDestroy(EngineObject obj, float delay)
     {
+        ThrowIfRetired();
         if (obj is Transform) throw new InvalidOperationException("A transform cannot be destroyed on its own; destroy its game object.");
         m_destroyQueue.Add((obj, delay <= 0f ? double.NegativeInfinity : m_time + delay));
     }

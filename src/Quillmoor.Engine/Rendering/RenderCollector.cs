@@ -5,10 +5,10 @@ namespace Quillmoor.Engine;
 /// <summary>The cameras, world renderers and canvases of one runtime, kept as they are enabled and disabled.</summary>
 internal sealed class RenderRegistry
 {
-    public readonly List<Camera> Cameras = new(2);
-    public readonly List<Renderer> Renderers = new(256);
-    public readonly List<Canvas> Canvases = new(8);
-    public readonly List<Collider2D> Colliders = new(128);
+    public List<Camera> Cameras;
+    public List<Renderer> Renderers;
+    public List<Canvas> Canvases;
+    public List<Collider2D> Colliders;
     public EventSystem? EventSystem;
 
     /// <summary>
@@ -18,6 +18,34 @@ internal sealed class RenderRegistry
     /// </summary>
     public long UiGeneration;
     private long m_enableCount;
+
+    /// <param name="donor">The registry of a retired runtime, whose emptied lists this one takes over.</param>
+    public RenderRegistry(RenderRegistry? donor = null)
+    {
+        Cameras = donor is null ? new(2) : Runtime.Handed(ref donor.Cameras);
+        Renderers = donor is null ? new(256) : Runtime.Handed(ref donor.Renderers);
+        Canvases = donor is null ? new(8) : Runtime.Handed(ref donor.Canvases);
+        Colliders = donor is null ? new(128) : Runtime.Handed(ref donor.Colliders);
+        if (donor is not null)
+        {
+            WorldScratch = donor.WorldScratch;
+            CanvasScratch = donor.CanvasScratch;
+            donor.WorldScratch = Array.Empty<WorldKey>();
+            donor.CanvasScratch = Array.Empty<Canvas>();
+        }
+    }
+
+    /// <summary>Forgets every camera, renderer, canvas and collider (its runtime retires).</summary>
+    public void Clear()
+    {
+        Cameras.Clear();
+        Renderers.Clear();
+        Canvases.Clear();
+        Colliders.Clear();
+        Array.Clear(WorldScratch);
+        Array.Clear(CanvasScratch);
+        EventSystem = null;
+    }
 
     // Draw order never depends on where a renderer sits in the list (ties go by enable order), so removal swaps the last one in.
     public void AddRenderer(Renderer r)
@@ -54,7 +82,8 @@ internal sealed class RenderRegistry
             }
     }
 
-    internal WorldKey[] WorldScratch = new WorldKey[256];
+    // Made at the first draw: a runtime that never draws (simulations) needs none.
+    internal WorldKey[] WorldScratch = Array.Empty<WorldKey>();
     internal Canvas[] CanvasScratch = new Canvas[8];
 
     public Camera? MainCamera

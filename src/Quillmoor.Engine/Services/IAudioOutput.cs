@@ -27,8 +27,19 @@ public sealed class SilentAudio : IAudioOutput
         return id;
     }
 
-    public void Stop(int voice) => m_playing.RemoveAll(v => v.voice == voice);
+    public void Stop(int voice)
+    {
+        for (int i = m_playing.Count - 1; i >= 0; i--)
+            if (m_playing[i].voice == voice) m_playing.RemoveAt(i);
+    }
+
     public void SetVolume(int voice, float volume) { }
     public void SetPitch(int voice, float pitch) { }
-    public bool IsPlaying(int voice) => m_playing.Exists(v => v.voice == voice);
+
+    public bool IsPlaying(int voice)
+    {
+        foreach (var v in m_playing)
+            if (v.voice == voice) return true;
+        return false;
+    }
 }

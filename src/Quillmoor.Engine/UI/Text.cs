@@ -8,8 +8,11 @@ namespace Quillmoor.Engine;
 /// </summary>
 public sealed class Text : Graphic
 {
-    private readonly List<TextLine> m_lines = new(4);
+    // Layout scratch, made by the first measure: a label that is never laid out (headless) needs none.
+    private List<TextLine>? m_lines;
     private string m_text = "";
+    private int m_number;
+    private bool m_numberPending;
     private string? m_fitText;
     private Vector2 m_fitBox;
     private int m_fitKey;
@@ -17,9 +20,34 @@ public sealed class Text : Graphic
 
     public string text
     {
-        get => m_text;
-        set => m_text = value ?? "";
+        get
+        {
+            if (m_numberPending)
+            {
+                m_text = m_number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                m_numberPending = false;
+            }
+            return m_text;
+        }
+        set
+        {
+            m_text = value ?? "";
+            m_numberPending = false;
+        }
     }
+
+    /// <summary>
+    /// Shows a whole number (as <see cref="text"/> would with its invariant digits). The digits are
+    /// made when the text is read or drawn, so a counter that runs where nothing draws it (headless)
+    /// makes no strings.
+    /// </summary>
+    public void SetNumber(int value)
+    {
+        m_number = value;
+        m_numberPending = true;
+    }
+
+    private List<TextLine> Lines => m_lines ??= new List<TextLine>(4);
 
     public int fontSize { get; set; } = 36;
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
@@ -48,20 +76,21 @@ public sealed class Text : Graphic
 
     /// <summary>Width the text takes on one line per paragraph, in canvas units.</summary>
     public float preferredWidth =>
-        TextLayout.Measure(m_text, fontSize, 0f, lineSpacing, fontStyle, Runtime.TextMeasure, m_lines).X;
+        TextLayout.Measure(text, fontSize, 0f, lineSpacing, fontStyle, Runtime.TextMeasure, Lines).X;
 
     /// <summary>Height the text takes when wrapped to the rect's width, in canvas units.</summary>
     public float preferredHeight =>
-        TextLayout.Measure(m_text, fontSize, wrap ? LocalRect.width : 0f, lineSpacing, fontStyle, Runtime.TextMeasure, m_lines).Y;
+        TextLayout.Measure(text, fontSize, wrap ? LocalRect.width : 0f, lineSpacing, fontStyle, Runtime.TextMeasure, Lines).Y;
 
     internal override void Collect(DrawList list, in Matrix3x2 toScreen, float alpha, bool hasClip, in Rect clip)
     {
-        if (m_text.Length == 0) return;
+        var shown = text;
+        if (shown.Length == 0) return;
         var tint = DrawnColor;
         tint = tint.WithAlpha(tint.a * alpha);
         if (tint.a <= 0f) return;
         ref var c = ref AddCommand(list, DrawKind.Text, toScreen, LocalRect, tint, hasClip, clip);
-        c.Text = m_text;
+        c.Text = shown;
         c.FontSize = DrawnFontSize;
         c.Alignment = alignment;
         c.Wrap = wrap;
@@ -78,14 +107,15 @@ public sealed class Text : Graphic
     {
         var box = LocalRect.size;
         int key = HashCode.Combine(resizeTextMinSize, resizeTextMaxSize, wrap, lineSpacing, fontStyle);
-        if (ReferenceEquals(m_fitText, m_text) && m_fitBox == box && m_fitKey == key) return m_fitSize;
+        var shown = text;
+        if (ReferenceEquals(m_fitText, shown) && m_fitBox == box && m_fitKey == key) return m_fitSize;
         var measure = Runtime.TextMeasure;
         int lo = Math.Max(1, resizeTextMinSize), hi = Math.Max(lo, resizeTextMaxSize);
         int best = lo;
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
-            var size = TextLayout.Measure(m_text, mid, wrap ? box.X : 0f, lineSpacing, fontStyle, measure, m_lines);
+            var size = TextLayout.Measure(shown, mid, wrap ? box.X : 0f, lineSpacing, fontStyle, measure, Lines);
             if (size.X <= box.X + 0.01f && size.Y <= box.Y + 0.01f)
             {
                 best = mid;
@@ -96,7 +126,7 @@ public sealed class Text : Graphic
                 hi = mid - 1;
             }
         }
-        m_fitText = m_text;
+        m_fitText = shown;
         m_fitBox = box;
         m_fitKey = key;
         m_fitSize = best;

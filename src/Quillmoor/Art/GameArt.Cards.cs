@@ -25,7 +25,12 @@ public static partial class GameArt
 
     private static string Lower(object o) => o.ToString()!.ToLowerInvariant();
 
+    private static readonly Sprite?[] s_cardFrames = new Sprite?[MEMO_SLOTS * 16];
+
     public static Sprite CardFrame(Element element, RarityOptions rarity, bool boss = false) =>
+        Memo(s_cardFrames, (((int)element * 8) + (int)rarity) * 2 + (boss ? 1 : 0), (element, rarity, boss), static a => MakeCardFrame(a.element, a.rarity, a.boss))!;
+
+    private static Sprite MakeCardFrame(Element element, RarityOptions rarity, bool boss) =>
         Get($"card_frame_{Lower(element)}_{Lower(rarity)}{(boss ? "_boss" : "")}", CARD_WIDTH, CARD_HEIGHT,
             c => CardArt.Frame(c, element, rarity, boss));
 
@@ -65,8 +70,10 @@ public static partial class GameArt
         return e == Element.None ? null : ElementIcon(e);
     }
 
-    public static Sprite RarityIcon(RarityOptions rarity) =>
-        Get("icon_rarity_" + Lower(rarity), 64, 64, c => CardArt.RarityIcon(c, rarity, 64));
+    private static readonly Sprite?[] s_rarityIcons = new Sprite?[MEMO_SLOTS];
+
+    public static Sprite RarityIcon(RarityOptions rarity) => Memo(s_rarityIcons, (int)rarity, rarity,
+        static r => Get("icon_rarity_" + Lower(r), 64, 64, c => CardArt.RarityIcon(c, r, 64)))!;
 
     /// <summary>A translucent shield laid over a taunting minion's card (tinted by the view if wanted).</summary>
     public static Sprite TauntShield => Get("fx_taunt_shield", CARD_WIDTH, CARD_HEIGHT, c => CardArt.TauntShield(c, CARD_WIDTH, CARD_HEIGHT));

@@ -37,8 +37,10 @@ public static partial class GameArt
             Get($"button_{Lower(a.color)}_{Lower(a.look)}", 288, 112,
                 c => UiArt.Button(c, (UiArt.ButtonColor)a.color, (UiArt.ButtonState)a.look, 288, 112), border: new Vector4(48, 48, 48, 48)))!;
 
-    public static Sprite RoundButton(ButtonColor color) =>
-        Get($"button_round_{Lower(color)}", 120, 120, c => UiArt.RoundButton(c, (UiArt.ButtonColor)color, 120));
+    private static readonly Sprite?[] s_roundButtons = new Sprite?[MEMO_SLOTS];
+
+    public static Sprite RoundButton(ButtonColor color) => Memo(s_roundButtons, (int)color, color,
+        static b => Get($"button_round_{Lower(b)}", 120, 120, c => UiArt.RoundButton(c, (UiArt.ButtonColor)b, 120)))!;
 
     public static Sprite GlyphIcon(ButtonGlyph glyph) =>
         Get($"glyph_{Lower(glyph)}", 120, 120, c => UiArt.GlyphIcon(c, (UiArt.Glyph)glyph, 120));

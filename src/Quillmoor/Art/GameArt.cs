@@ -65,8 +65,9 @@ public static partial class GameArt
 
     private const int MEMO_SLOTS = 64;
 
+    // A picture asked for again is found by its name before its drawing is wrapped for the cache.
     private static Sprite Cell(string name, Action<SKCanvas, float> draw) =>
-        Get(name, CELL_PIXELS, CELL_PIXELS, c => draw(c, CELL_PIXELS), CELL_PIXELS);
+        s_sprites.TryGetValue(name, out var known) ? known : Get(name, CELL_PIXELS, CELL_PIXELS, c => draw(c, CELL_PIXELS), CELL_PIXELS);
 
     private static string Key(MatchValue v) => v.ToString().ToLowerInvariant();
 

@@ -184,7 +184,7 @@ public partial class Board : Behaviour
     {
         if (kind is null || !IsInGrid(x, y)) return null;
         var tile = kind.Instantiate(new Vector3(x, y, z), transform);
-        tile.name = $"Tile ({x},{y})";
+        tile.name = CellNames.Tile(x, y);
         m_allTiles[x, y] = tile;
         tile.gameObject.SetActive(active);
         tile.Init(x, y, this);
@@ -205,15 +205,7 @@ public partial class Board : Behaviour
         if (piece.transform.parent != transform) piece.transform.SetParent(transform);
     }
 
-    private string[] m_pieceNames = Array.Empty<string>();
-
-    /// <summary>"GamePiece (x,y)", made once per cell.</summary>
-    private string PieceName(int x, int y)
-    {
-        if (!IsInGrid(x, y)) return $"GamePiece ({x},{y})";
-        if (m_pieceNames.Length != width * m_trueHeight) m_pieceNames = new string[width * m_trueHeight];
-        return m_pieceNames[x * m_trueHeight + y] ??= $"GamePiece ({x},{y})";
-    }
+    private static string PieceName(int x, int y) => CellNames.Piece(x, y);
 
     /// <summary>Snaps a piece to a cell and writes it into the grid there.</summary>
     public void PlaceGamePiece(GamePiece? piece, int x, int y)

@@ -14,7 +14,7 @@ public static partial class Helper
 
     public static void SetText(Text? label, int value)
     {
-        if (label != null) label.text = value.ToString(CultureInfo.InvariantCulture);
+        if (label != null) label.SetNumber(value);
     }
 
     public static void SetImage(Image? image, Sprite? sprite)
@@ -50,7 +50,7 @@ public static partial class Helper
         {
             fraction = duration <= 0f ? 1f : Math.Min(1f, fraction + Time.deltaTime / duration);
             if (text == null) yield break;
-            text.text = ((int)(start + (target - start) * fraction)).ToString(CultureInfo.InvariantCulture);
+            text.SetNumber((int)(start + (target - start) * fraction));
             if (fraction < 1f) yield return null;
         }
     }

@@ -60,7 +60,7 @@ public sealed class Timer : Behaviour
 
     private void Show()
     {
-        if (timeText is not null) timeText.text = ShownTime.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        timeText?.SetNumber(ShownTime);
         if (clockImage is not null)
         {
             clockImage.fillAmount = ClockFill;

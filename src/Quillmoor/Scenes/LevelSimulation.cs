@@ -29,7 +29,16 @@ public static class LevelSimulation
             o.Content = content ?? FolderContent.FindDefault();
             o.RethrowExceptions = rethrow;
         }, frameTime);
-        return Run(host, levelIndex, deck, limitSeconds, deckLevel);
+        try
+        {
+            return Run(host, levelIndex, deck, limitSeconds, deckLevel);
+        }
+        finally
+        {
+            // The game is over and nothing of it is read again: its runtime's lists serve the
+            // thread's next game.
+            host.Runtime.Retire();
+        }
     }
 
     /// <param name="deckLevel">The level the deck's cards play at (an upgraded collection); 0 keeps the collection's.</param>

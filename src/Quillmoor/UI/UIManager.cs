@@ -34,13 +34,13 @@ public sealed partial class UIManager : Singleton<UIManager>
     public void ShowMoves(int moves)
     {
         ShownMoves = moves;
-        if (movesLeftText is not null) movesLeftText.text = moves.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        movesLeftText?.SetNumber(moves);
         MovesShown?.Invoke(moves);
     }
 
     public void ShowScore(int score)
     {
-        if (scoreText is not null) scoreText.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        scoreText?.SetNumber(score);
     }
 
     public const float PIECE_TEXT_SECONDS = 1.5f;

@@ -229,7 +229,14 @@ public class GameLoopTests
     {
         foreach (int level in new[] { 4, 7, 12, 29 })
         {
-            var r = LevelSimulation.Run(level, 21);
+            // The host is the test's own, so its runtime can still be read after the game (a
+            // simulated level retires the runtime it made).
+            var host = GameRoot.CreateHost(21, o =>
+            {
+                o.Content = FolderContent.FindDefault();
+                o.RethrowExceptions = true;
+            }, LevelSimulation.FRAME_TIME);
+            var r = LevelSimulation.Run(host, level, null);
             Assert.False(r.Stuck);
             var def = LevelManager.Instance.levelScripts[level];
             if (r.PlayerWon) Assert.True(r.Score >= def.scoreGoals[0], $"level {level} won with {r.Score} under its first goal {def.scoreGoals[0]}");
