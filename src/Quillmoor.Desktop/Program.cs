@@ -227,6 +227,7 @@ public static class Program
         Task<int?>? checking = null)
     {
         var log = new TailLogSink(logTo ?? new ConsoleLogSink());
+        DrawFirstPicturesAhead(launch);
         // Opening the window and putting the game together (runtime, first scene, its pictures) take
         // about as long each: the game is put together on a thread of its own meanwhile, once the
         // content check has passed, so nothing is written to the data folders before it is known.
@@ -382,6 +383,30 @@ public static class Program
         runtime.Scenes.LoadImmediate(scene!);
         MakePicturesAhead(runtime);
         return new PutTogether(launch, runtime, audio, crash, window);
+    }
+
+    /// <summary>
+    /// Starts drawing the big pictures of the scene the game most likely opens on, before the
+    /// content is checked or the scene built: the new player's sky alone takes longer to draw than
+    /// the window takes to open. Only memory is touched; a scene that opens after all without them
+    /// draws them when it needs them, and a picture that cannot be drawn is reported then.
+    /// </summary>
+    private static void DrawFirstPicturesAhead(LaunchOptions launch)
+    {
+        string likely = launch.Level is not null ? Constant.Scene.Game : launch.Scene ?? DesktopGame.DefaultScenes[0];
+        var pictures = SceneCatalog.FirstPictures(likely);
+        if (pictures.Count == 0) return;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                Parallel.For(0, pictures.Count, i => pictures[i].MakeAhead());
+            }
+            catch (AggregateException)
+            {
+                // Reported when the window draws the picture.
+            }
+        });
     }
 
     /// <summary>

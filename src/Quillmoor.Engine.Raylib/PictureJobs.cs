@@ -247,13 +247,37 @@ internal static class PicturePixels
     private static void ShrinkInto(byte[] rgba, int width, int height, int newWidth, int newHeight, Span<byte> dest, int stride,
         ref float[]? scratch, ref byte[]? row)
     {
+        // Exactly half each way (a full-screen backdrop in the standard window): every new pixel is
+        // the mean of four, which the weighed sums below reach exactly too (halves and quarters of
+        // small whole numbers are exact in floats), so the picture is the same, made several times faster.
+        bool halve = width == 2 * newWidth && height == 2 * newHeight;
+        int rowBytes = (halve ? 2 : 1) * width * 4;
+        if (row is null || row.Length < rowBytes) row = new byte[rowBytes];
+        if (halve)
+        {
+            HalveInto(rgba, width, newWidth, newHeight, dest, stride, row);
+            return;
+        }
         int rowLength = newWidth * 4;
-        if (scratch is null || scratch.Length < 2 * rowLength) scratch = new float[2 * rowLength];
-        if (row is null || row.Length < width * 4) row = new byte[width * 4];
+        float sx = width / (float)newWidth, sy = height / (float)newHeight;
+        // The old columns each new one covers, with their weights, worked out once for all rows.
+        int taps = (int)MathF.Ceiling(sx) + 1;
+        int need = 2 * rowLength + newWidth * taps;
+        if (scratch is null || scratch.Length < need) scratch = new float[need];
         var across = scratch.AsSpan(0, rowLength);
         var sum = scratch.AsSpan(rowLength, rowLength);
+        var weights = scratch.AsSpan(2 * rowLength, newWidth * taps);
+        for (int x = 0; x < newWidth; x++)
+        {
+            float from = x * sx, to = from + sx;
+            int first = (int)from;
+            for (int t = 0; t < taps; t++)
+            {
+                int c = first + t;
+                weights[x * taps + t] = c < Math.Min(width, (int)MathF.Ceiling(to)) ? (MathF.Min(to, c + 1) - MathF.Max(from, c)) / sx : 0f;
+            }
+        }
         var source = row.AsSpan(0, width * 4);
-        float sx = width / (float)newWidth, sy = height / (float)newHeight;
         for (int y = 0; y < newHeight; y++)
         {
             sum.Clear();
@@ -267,12 +291,12 @@ internal static class PicturePixels
                 across.Clear();
                 for (int x = 0; x < newWidth; x++)
                 {
-                    float from = x * sx, to = from + sx;
-                    for (int c = (int)from; c < Math.Min(width, (int)MathF.Ceiling(to)); c++)
+                    int src = (int)(x * sx) * 4, dst = x * 4;
+                    var w = weights.Slice(x * taps, taps);
+                    for (int t = 0; t < w.Length; t++, src += 4)
                     {
-                        float weight = (MathF.Min(to, c + 1) - MathF.Max(from, c)) / sx;
+                        float weight = w[t];
                         if (weight <= 0f) continue;
-                        int src = c * 4, dst = x * 4;
                         across[dst] += source[src] * weight;
                         across[dst + 1] += source[src + 1] * weight;
                         across[dst + 2] += source[src + 2] * weight;
@@ -283,6 +307,27 @@ internal static class PicturePixels
             }
             int o = (y + 1) * stride + 4;
             for (int i = 0; i < rowLength; i++) dest[o + i] = (byte)Math.Clamp((int)(sum[i] + 0.5f), 0, 255);
+        }
+    }
+
+    /// <summary>Each new pixel the rounded mean of the four premultiplied pixels it covers; <paramref name="row"/> holds two rows.</summary>
+    private static void HalveInto(byte[] rgba, int width, int newWidth, int newHeight, Span<byte> dest, int stride, byte[] row)
+    {
+        var upper = row.AsSpan(0, width * 4);
+        var lower = row.AsSpan(width * 4, width * 4);
+        for (int y = 0; y < newHeight; y++)
+        {
+            PremultiplyRow(rgba.AsSpan(2 * y * width * 4, width * 4), upper);
+            PremultiplyRow(rgba.AsSpan((2 * y + 1) * width * 4, width * 4), lower);
+            var to = dest.Slice((y + 1) * stride + 4, newWidth * 4);
+            for (int x = 0; x < newWidth; x++)
+            {
+                int s = x * 8, d = x * 4;
+                to[d] = (byte)((upper[s] + upper[s + 4] + lower[s] + lower[s + 4] + 2) >> 2);
+                to[d + 1] = (byte)((upper[s + 1] + upper[s + 5] + lower[s + 1] + lower[s + 5] + 2) >> 2);
+                to[d + 2] = (byte)((upper[s + 2] + upper[s + 6] + lower[s + 2] + lower[s + 6] + 2) >> 2);
+                to[d + 3] = (byte)((upper[s + 3] + upper[s + 7] + lower[s + 3] + lower[s + 7] + 2) >> 2);
+            }
         }
     }
 }

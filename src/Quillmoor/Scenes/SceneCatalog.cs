@@ -23,6 +23,14 @@ public static class SceneCatalog
 
     public static IReadOnlyList<ISceneBuilder> Builders => s_builders.Value;
 
+    /// <summary>
+    /// Pictures the named scene's first frame shows that are worth drawing before the scene is
+    /// built (found without building it, so a starting window can draw them while it opens); empty
+    /// for a scene whose pictures are quick to draw once it is built.
+    /// </summary>
+    public static IReadOnlyList<Sprite> FirstPictures(string scene) =>
+        scene == StartupScene.NAME ? StartupScene.FirstPictures : Array.Empty<Sprite>();
+
     public static void RegisterAll(Runtime runtime)
     {
         foreach (var builder in s_builders.Value)

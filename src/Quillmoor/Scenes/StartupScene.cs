@@ -12,6 +12,12 @@ public sealed class StartupScene : ISceneBuilder
 
     public void Build() => new GameObject("StartupBootstrap").AddComponent<StartupBootstrap>();
 
+    /// <summary>
+    /// The pictures the scene's first frame shows. Drawing the sky takes longer than opening the
+    /// window, so the window starts drawing these as it starts, before the scene exists.
+    /// </summary>
+    public static IReadOnlyList<Sprite> FirstPictures => new[] { GameArt.BoardBackground, GameArt.Logo, GameArt.CounterPill };
+
     public static void BuildContents()
     {
         var curtain = CloudCurtain.Ensure();

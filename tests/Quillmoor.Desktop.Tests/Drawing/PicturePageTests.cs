@@ -73,6 +73,10 @@ public class PicturePageTests
     [InlineData(4, 200, 36, 84, 15)]
     [InlineData(5, 13, 29, 13, 11)]
     [InlineData(6, 1, 1, 1, 1)]
+    [InlineData(7, 108, 192, 54, 96)]
+    [InlineData(8, 2, 2, 1, 1)]
+    [InlineData(9, 64, 48, 32, 25)]
+    [InlineData(10, 41, 30, 20, 15)]
     public void Prepared_pixels_are_the_premultiplied_shrunk_picture_inside_a_border_repeating_its_edge(int seed, int w, int h, int nw, int nh)
     {
         var rng = new System.Random(seed);

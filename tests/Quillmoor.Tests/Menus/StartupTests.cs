@@ -89,6 +89,33 @@ public class StartupTests
         Assert.True(host.RunUntil(() => InMenu(host), 10));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_pictures_drawn_before_the_scene_is_built_are_the_ones_its_first_frame_shows(bool newPlayer)
+    {
+        var storage = new MemoryStorage();
+        if (!newPlayer)
+        {
+            var first = Launch(dev: true, new Web(true), storage);
+            Name(first);
+            Assert.True(first.RunUntil(() => InMenu(first), 15));
+            first.Runtime.Quit();
+        }
+        var host = Launch(dev: true, new Web(true), storage);
+        host.Step();
+        var list = new DrawList();
+        RenderCollector.Collect(host.Runtime, list);
+        var drawn = new HashSet<Sprite>();
+        foreach (var c in list.AsSpan())
+            if (c.Kind != DrawKind.Text && c.Sprite is { } sprite) drawn.Add(sprite);
+        var listed = SceneCatalog.FirstPictures(StartupScene.NAME);
+        Assert.All(listed, p => Assert.Contains(p, drawn));
+        // Any large picture of the first frame is listed: it would hold the first frame up.
+        Assert.All(drawn.Where(p => p.PixelWidth * p.PixelHeight >= 512 * 512), p => Assert.Contains(p, listed));
+        Assert.Empty(SceneCatalog.FirstPictures("NoSuchScene"));
+    }
+
     [Fact]
     public void The_submit_button_shows_only_while_a_name_is_typed_and_the_bar_goes_on_from_0_4()
     {
