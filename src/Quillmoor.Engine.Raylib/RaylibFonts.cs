@@ -413,8 +413,12 @@ public sealed class RaylibFonts : IDisposable
         }
     }
 
-    /// <summary>Frames between two trims at most.</summary>
-    private const int TRIM_EVERY_FRAMES = 60;
+    /// <summary>
+    /// Frames between two trims at least. Only what is let go of for good (fonts evicted, sizes made
+    /// ahead and not drawn) asks for one: a trim makes the next allocations fault their pages in
+    /// again, so the working buffers of loading, freed and soon used again, do not.
+    /// </summary>
+    private const int TRIM_EVERY_FRAMES = 300;
 
     /// <summary>Raylib's padding around each glyph of a TrueType atlas.</summary>
     internal const int GLYPH_PADDING = 4;
@@ -442,7 +446,6 @@ public sealed class RaylibFonts : IDisposable
             var outline = RL.LoadTextureFromImage(image);
             RL.SetTextureFilter(outline, TextureFilter.Bilinear);
             job.Free();
-            m_freedSinceTrim = true;
             m_outlines[key] = outline;
             m_finishedJobs.Add(key);
         }
@@ -865,7 +868,6 @@ public sealed class RaylibFonts : IDisposable
         job.Glyphs = null;
         job.Recs = null;
         job.Free();
-        m_freedSinceTrim = true;
         return font;
     }
 
