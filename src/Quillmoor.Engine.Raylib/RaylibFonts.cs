@@ -14,7 +14,9 @@ namespace Quillmoor.Engine.Raylib;
 /// blend change between a picture and a label); outlines come from a second atlas per size and
 /// width, each glyph grown by the outline once, instead of the text drawn eight more times.
 /// Fonts let go of during a frame are unloaded after it (<see cref="EndFrame"/>): glyphs queued
-/// this frame may still sample them.
+/// this frame may still sample them. Outline atlases are grown on a thread of their own, and
+/// until one is there its text stamps the glyph eight times, the picture the grown atlas holds,
+/// so a new text size mid-play costs the frame only the read-back of its atlas.
 /// </summary>
 public sealed class RaylibFonts : IDisposable
 {
@@ -53,6 +55,82 @@ public sealed class RaylibFonts : IDisposable
     private readonly Dictionary<(uint texture, int halfPixels), Texture2D> m_outlines = new();
     private bool m_defaultPremultiplied;
     private int m_generation;
+
+    // Outlines being grown, by the same key as the finished ones; and those whose font went first.
+    private readonly Dictionary<(uint texture, int halfPixels), OutlineJob> m_outlineJobs = new();
+    private readonly List<OutlineJob> m_orphanJobs = new();
+    private readonly List<(uint texture, int halfPixels)> m_finishedJobs = new();
+    private System.Collections.Concurrent.BlockingCollection<FontThreadJob>? m_outlineQueue;
+
+    // Sizes being rasterised ahead (see PrepareAhead), with the frame each was asked for in.
+    private readonly Dictionary<int, FontJob> m_fontJobs = new();
+    private readonly List<(int key, long frame)> m_fontJobOrder = new();
+    private long m_frames;
+    private readonly FontFile?[] m_fileData = new FontFile?[4];
+    private readonly List<FontJob> m_droppedFontJobs = new();
+    private Thread? m_outlineThread;
+    private int m_outlineGeneration;
+
+    /// <summary>Work for the font thread, which the frame's thread may also claim and do itself when it cannot wait.</summary>
+    internal abstract class FontThreadJob
+    {
+        private int m_claimed;
+        private volatile bool m_done;
+
+        public bool Done => m_done;
+
+        /// <summary>True for the one thread that gets to do the job.</summary>
+        public bool Claim() => Interlocked.Exchange(ref m_claimed, 1) == 0;
+
+        /// <summary>Marks a claimed job done without doing it (it is no longer wanted).</summary>
+        public void RunClaimedEmpty() => m_done = true;
+
+        public void RunClaimed()
+        {
+            try
+            {
+                Run();
+            }
+            finally
+            {
+                m_done = true;
+            }
+        }
+
+        /// <summary>Does it now on this thread, or waits for the thread already doing it.</summary>
+        public void Finish()
+        {
+            if (Claim()) RunClaimed();
+            else SpinWait.SpinUntil(() => m_done);
+        }
+
+        protected abstract void Run();
+    }
+
+    /// <summary>An outline atlas grown on the font thread from a read-back copy of its font's atlas.</summary>
+    private sealed unsafe class OutlineJob : FontThreadJob
+    {
+        public required Raylib_cs.Image Source;
+        public required (int dx, int dy)[] Offsets;
+        public byte* Grown;
+
+        protected override void Run()
+        {
+            int w = Source.Width, h = Source.Height;
+            // Outside the collected heap, like the atlas it is made from.
+            byte* data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(w * h * 2));
+            GrowCoverage(new ReadOnlySpan<byte>(Source.Data, w * h * 2), new Span<byte>(data, w * h * 2), w, h, Offsets);
+            Grown = data;
+        }
+
+        /// <summary>Frees both copies; only once <see cref="Done"/>.</summary>
+        public void Free()
+        {
+            if (Grown is not null) System.Runtime.InteropServices.NativeMemory.Free(Grown);
+            Grown = null;
+            RL.UnloadImage(Source);
+        }
+    }
 
     /// <summary>The font files fontconfig gives for the four faces (regular, bold, italic, bold italic) and for Chinese letters.</summary>
     public sealed record FontFiles(IReadOnlyList<string?> Faces, string? Extra);
@@ -109,9 +187,23 @@ public sealed class RaylibFonts : IDisposable
     /// <summary>Changes whenever a font's texture is let go of: glyph quads laid out before may name a texture that is gone.</summary>
     public int Generation => m_generation;
 
-    /// <summary>Unloads the fonts let go of during the frame just drawn; call after its quads are handed to the graphics library.</summary>
+    /// <summary>Changes whenever an outline atlas has been grown: outlined text laid out before stamps its glyphs instead.</summary>
+    public int OutlineGeneration => m_outlineGeneration;
+
+    /// <summary>Outline atlases still being grown.</summary>
+    public int OutlinesPending => m_outlineJobs.Count;
+
+    /// <summary>
+    /// Unloads the fonts let go of during the frame just drawn and takes in the outline atlases
+    /// grown meanwhile; call after the frame's quads are handed to the graphics library.
+    /// </summary>
     public void EndFrame()
     {
+        if (m_outlineJobs.Count > 0) TakeGrownOutlines();
+        if (m_orphanJobs.Count > 0 || m_droppedFontJobs.Count > 0) FreeOrphanJobs();
+        m_frames++;
+        // A size asked for ahead and not drawn within a second is not coming.
+        while (m_fontJobOrder.Count > 0 && m_frames - m_fontJobOrder[0].frame > PREPARED_FRAMES) DropPrepared();
         if (m_unloadLater.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         foreach (var f in m_unloadLater) Unload(f);
@@ -134,7 +226,8 @@ public sealed class RaylibFonts : IDisposable
     /// The atlas of <paramref name="font"/> with every glyph grown by an outline of
     /// <paramref name="atlasPixels"/> (in the font's own pixels, to the nearest half), laid out
     /// like the font's so the same glyph rectangles draw it; false when the outline is wider than
-    /// the space around each glyph (the caller stamps the glyph instead).
+    /// the space around each glyph, or while it is still being grown (the caller stamps the glyph
+    /// instead, and lays the text out again when <see cref="OutlineGeneration"/> changes).
     /// </summary>
     public unsafe bool TryOutline(in Font font, float atlasPixels, out Texture2D outline)
     {
@@ -143,6 +236,8 @@ public sealed class RaylibFonts : IDisposable
         if (half <= 0 || font.Texture.Id == 0) return false;
         var key = (font.Texture.Id, half);
         if (m_outlines.TryGetValue(key, out outline)) return outline.Id != 0;
+        // Being grown: the caller stamps the glyph until it is there.
+        if (m_outlineJobs.ContainsKey(key)) return false;
         var offsets = OutlineOffsets(half * 0.5f);
         int reach = 0;
         foreach (var (dx, dy) in offsets) reach = Math.Max(reach, Math.Max(Math.Abs(dx), Math.Abs(dy)));
@@ -152,33 +247,146 @@ public sealed class RaylibFonts : IDisposable
             return false;
         }
         var image = RL.LoadImageFromTexture(font.Texture);
-        try
-        {
-            if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Data is null)
-            {
-                m_outlines[key] = default;
-                return false;
-            }
-            int w = image.Width, h = image.Height;
-            var src = new ReadOnlySpan<byte>(image.Data, w * h * 2);
-            // Outside the collected heap: a font first drawn mid-play leaves no garbage on the frame's thread.
-            byte* data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(w * h * 2));
-            try
-            {
-                GrowCoverage(src, new Span<byte>(data, w * h * 2), w, h, offsets);
-                outline = RL.LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
-            }
-            finally
-            {
-                System.Runtime.InteropServices.NativeMemory.Free(data);
-            }
-            RL.SetTextureFilter(outline, TextureFilter.Bilinear);
-            m_outlines[key] = outline;
-            return outline.Id != 0;
-        }
-        finally
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Data is null)
         {
             RL.UnloadImage(image);
+            m_outlines[key] = default;
+            return false;
+        }
+        var job = new OutlineJob { Source = image, Offsets = offsets };
+        m_outlineJobs[key] = job;
+        Queue(job);
+        return false;
+    }
+
+    private void Queue(FontThreadJob job)
+    {
+        if (m_outlineQueue is null)
+        {
+            m_outlineQueue = new System.Collections.Concurrent.BlockingCollection<FontThreadJob>();
+            var queue = m_outlineQueue;
+            // A thread of its own: a thread pool busy with other work must not hold fonts back.
+            m_outlineThread = new Thread(() =>
+            {
+                foreach (var j in queue.GetConsumingEnumerable())
+                    if (j.Claim()) j.RunClaimed();
+            })
+            { IsBackground = true, Name = "Fonts" };
+            m_outlineThread.Start();
+        }
+        m_outlineQueue.Add(job);
+    }
+
+    /// <summary>
+    /// One font size rasterised and packed into its atlas as Raylib's own font loading does (the
+    /// same glyphs, padding and packing), its coverage premultiplied, and outlines grown for the
+    /// widths its neighbour size was drawn with; all of it work that needs no window.
+    /// </summary>
+    internal sealed unsafe class FontJob : FontThreadJob
+    {
+        public required int Step;
+        public required FontFile FileData;
+        public required int[] Codepoints;
+        public required int[] OutlineHalves;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+        public (int half, nint grown)[] Outlines = [];
+
+        public bool Succeeded => Glyphs is not null && Atlas.Data is not null;
+
+        protected override void Run()
+        {
+            // A few accented capitals reach above the nominal size; Raylib warns about each, harmlessly.
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
+            fixed (int* codepoints = Codepoints)
+                Glyphs = RL.LoadFontData(FileData.Data, FileData.Length, Step, codepoints, Codepoints.Length, FontType.Default);
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (Glyphs is null) return;
+            Rectangle* recs = null;
+            Atlas = RL.GenImageFontAtlas(Glyphs, &recs, Codepoints.Length, Step, GLYPH_PADDING, 0);
+            Recs = recs;
+            if (Atlas.Data is null || Atlas.Format != PixelFormat.UncompressedGrayAlpha) return;
+            int w = Atlas.Width, h = Atlas.Height;
+            var px = new Span<byte>(Atlas.Data, w * h * 2);
+            for (int i = 0; i < px.Length; i += 2) px[i] = px[i + 1];
+            var outlines = new List<(int, nint)>();
+            foreach (int half in OutlineHalves)
+            {
+                var offsets = OutlineOffsets(half * 0.5f);
+                if (Reach(offsets) > GLYPH_PADDING) continue;
+                byte* grown = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(w * h * 2));
+                GrowCoverage(px, new Span<byte>(grown, w * h * 2), w, h, offsets);
+                outlines.Add((half, (nint)grown));
+            }
+            Outlines = outlines.ToArray();
+        }
+
+        /// <summary>Frees what was not handed on to a font; only once <see cref="FontThreadJob.Done"/>.</summary>
+        public void Free()
+        {
+            foreach (var (_, grown) in Outlines) System.Runtime.InteropServices.NativeMemory.Free((void*)grown);
+            Outlines = [];
+            if (Atlas.Data is not null) RL.UnloadImage(Atlas);
+            Atlas = default;
+            if (Glyphs is not null) RL.UnloadFontData(Glyphs, Codepoints.Length);
+            Glyphs = null;
+            if (Recs is not null) RL.MemFree(Recs);
+            Recs = null;
+        }
+    }
+
+    /// <summary>Raylib's padding around each glyph of a TrueType atlas.</summary>
+    internal const int GLYPH_PADDING = 4;
+
+    /// <summary>Sizes rasterised ahead and not drawn yet, kept at most; the oldest is dropped.</summary>
+    private const int MAX_PREPARED = 8;
+
+    /// <summary>Frames a size rasterised ahead is kept for undrawn: an animation reaches its next sizes within a few.</summary>
+    private const int PREPARED_FRAMES = 60;
+
+    private static int Reach((int dx, int dy)[] offsets)
+    {
+        int reach = 0;
+        foreach (var (dx, dy) in offsets) reach = Math.Max(reach, Math.Max(Math.Abs(dx), Math.Abs(dy)));
+        return reach;
+    }
+
+    /// <summary>Uploads the outlines grown since the last frame; text laid out before lays out again with them.</summary>
+    private unsafe void TakeGrownOutlines()
+    {
+        foreach (var (key, job) in m_outlineJobs)
+        {
+            if (!job.Done) continue;
+            var image = new Raylib_cs.Image { Data = job.Grown, Width = job.Source.Width, Height = job.Source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var outline = RL.LoadTextureFromImage(image);
+            RL.SetTextureFilter(outline, TextureFilter.Bilinear);
+            job.Free();
+            m_outlines[key] = outline;
+            m_finishedJobs.Add(key);
+        }
+        if (m_finishedJobs.Count == 0) return;
+        foreach (var key in m_finishedJobs) m_outlineJobs.Remove(key);
+        m_finishedJobs.Clear();
+        m_outlineGeneration++;
+    }
+
+    private void FreeOrphanJobs()
+    {
+        for (int i = m_droppedFontJobs.Count - 1; i >= 0; i--)
+        {
+            // One not started yet is claimed here, so the font thread skips it.
+            var job = m_droppedFontJobs[i];
+            if (job.Claim()) job.RunClaimedEmpty();
+            if (!job.Done) continue;
+            job.Free();
+            m_droppedFontJobs.RemoveAt(i);
+        }
+        for (int i = m_orphanJobs.Count - 1; i >= 0; i--)
+        {
+            if (!m_orphanJobs[i].Done) continue;
+            m_orphanJobs[i].Free();
+            m_orphanJobs.RemoveAt(i);
         }
     }
 
@@ -277,6 +485,12 @@ public sealed class RaylibFonts : IDisposable
     private void Unload(Font font)
     {
         m_indices.Remove(font.Texture.Id);
+        // Outlines still growing for it are freed once their thread is done with them.
+        foreach (var key in m_outlineJobs.Keys.Where(k => k.texture == font.Texture.Id).ToList())
+        {
+            m_orphanJobs.Add(m_outlineJobs[key]);
+            m_outlineJobs.Remove(key);
+        }
         foreach (var key in m_outlines.Keys.Where(k => k.texture == font.Texture.Id).ToList())
         {
             if (m_outlines[key].Id != 0) RL.UnloadTexture(m_outlines[key]);
@@ -385,6 +599,27 @@ public sealed class RaylibFonts : IDisposable
 
     public void Dispose()
     {
+        // Jobs not started yet are claimed here, so the font thread skips them and stops soon.
+        foreach (var job in m_outlineJobs.Values)
+        {
+            if (job.Claim()) job.RunClaimedEmpty();
+            m_orphanJobs.Add(job);
+        }
+        m_outlineJobs.Clear();
+        m_droppedFontJobs.AddRange(m_fontJobs.Values);
+        m_fontJobs.Clear();
+        m_fontJobOrder.Clear();
+        foreach (var job in m_droppedFontJobs)
+            if (job.Claim()) job.RunClaimedEmpty();
+        m_outlineQueue?.CompleteAdding();
+        bool stopped = m_outlineThread?.Join(TimeSpan.FromSeconds(5)) ?? true;
+        FreeOrphanJobs();
+        // Only once the font thread has stopped does nothing read the files (else they go with the process).
+        if (stopped)
+        {
+            foreach (var file in m_fileData.Distinct()) file?.Dispose();
+            Array.Clear(m_fileData);
+        }
         foreach (var f in m_loaded.Values) Unload(f.font);
         m_loaded.Clear();
         foreach (var f in m_extraLoaded.Values) Unload(f);
@@ -448,20 +683,153 @@ public sealed class RaylibFonts : IDisposable
             return entry.font;
         }
         if (m_loaded.Count >= MaxLoaded) EvictOldest();
-        Font font;
-        // A few accented capitals reach above the nominal size; Raylib warns about each, harmlessly.
-        RL.SetTraceLogLevel(TraceLogLevel.Error);
-        font = RL.LoadFontEx(file, step, m_codepoints, m_codepoints.Length);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
+        // Rasterised ahead, or being so: the frame waits only for what is left of it.
+        if (m_fontJobs.Remove(key, out var job)) ForgetOrder(key);
+        else if (FileData(face) is { } bytes) job = NewFontJob(step, bytes, []);
+        if (job is not null)
         {
+            job.Finish();
+        }
+        if (job is null || !job.Succeeded)
+        {
+            job?.Free();
             WarnFallback($"the font file '{file}' could not be loaded");
             return DefaultFont();
         }
-        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        Premultiply(font);
+        var font = Install(job, step);
         m_loaded[key] = (font, m_uses);
         return font;
+    }
+
+    private FontJob NewFontJob(int step, FontFile bytes, int[] outlineHalves) =>
+        new() { Step = step, FileData = bytes, Codepoints = m_codepoints, OutlineHalves = outlineHalves };
+
+    /// <summary>A font file's bytes, read once and kept outside the collected heap.</summary>
+    internal sealed unsafe class FontFile : IDisposable
+    {
+        public byte* Data;
+        public int Length;
+
+        public static FontFile Read(string path)
+        {
+            using var handle = File.OpenHandle(path);
+            long length = RandomAccess.GetLength(handle);
+            if (length <= 0 || length > int.MaxValue) throw new IOException($"the font file '{path}' is empty or too large");
+            var file = new FontFile { Data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length), Length = (int)length };
+            int read = 0;
+            while (read < file.Length)
+            {
+                int n = RandomAccess.Read(handle, new Span<byte>(file.Data + read, file.Length - read), read);
+                if (n <= 0)
+                {
+                    file.Dispose();
+                    throw new IOException($"the font file '{path}' ended early");
+                }
+                read += n;
+            }
+            return file;
+        }
+
+        public void Dispose()
+        {
+            if (Data is not null) System.Runtime.InteropServices.NativeMemory.Free(Data);
+            Data = null;
+        }
+    }
+
+    /// <summary>The face's font file, read once; null when it cannot be read.</summary>
+    private FontFile? FileData(int face)
+    {
+        if (m_fileData[face] is { } kept) return kept;
+        try
+        {
+            // Faces that share a file share its bytes.
+            for (int i = 0; i < 4; i++)
+                if (i != face && m_fileData[i] is { } same && m_files[i] == m_files[face]) return m_fileData[face] = same;
+            return m_fileData[face] = FontFile.Read(m_files[face]!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Uploads a rasterised size and its outlines; the font takes the glyphs and rectangles over.</summary>
+    private unsafe Font Install(FontJob job, int step)
+    {
+        var texture = RL.LoadTextureFromImage(job.Atlas);
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var font = new Font
+        {
+            BaseSize = step,
+            GlyphCount = job.Codepoints.Length,
+            GlyphPadding = GLYPH_PADDING,
+            Texture = texture,
+            Recs = job.Recs,
+            Glyphs = job.Glyphs,
+        };
+        foreach (var (half, grown) in job.Outlines)
+        {
+            var image = new Raylib_cs.Image { Data = (void*)grown, Width = job.Atlas.Width, Height = job.Atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var outline = RL.LoadTextureFromImage(image);
+            RL.SetTextureFilter(outline, TextureFilter.Bilinear);
+            m_outlines[(texture.Id, half)] = outline;
+        }
+        job.Glyphs = null;
+        job.Recs = null;
+        job.Free();
+        return font;
+    }
+
+    /// <summary>
+    /// Rasterises the size text will be drawn at next, on the font thread, with the outline it
+    /// will need (its width per pixel of text size): text animating through sizes then finds each
+    /// new size ready instead of the frame rasterising it.
+    /// </summary>
+    public void PrepareAhead(float pixelSize, FontStyle style, float outlinePerPixel)
+    {
+        if (m_fallback || !(pixelSize >= 1f)) return;
+        int face = Face(style);
+        int step = StepFor(pixelSize);
+        int key = step * 4 + face;
+        if (m_files[face] is null || m_loaded.ContainsKey(key) || m_fontJobs.ContainsKey(key) || FileData(face) is not { } bytes) return;
+        var job = NewFontJob(step, bytes, OutlineHalvesAhead(outlinePerPixel, step));
+        m_fontJobs[key] = job;
+        m_fontJobOrder.Add((key, m_frames));
+        Queue(job);
+        // Sizes asked for ahead and never drawn are let go of, oldest first.
+        while (m_fontJobOrder.Count > MAX_PREPARED) DropPrepared();
+    }
+
+    /// <summary>
+    /// The outline widths (in half pixels of a font of this step) text outlined at this width per
+    /// pixel of its size will ask for at that step: the drawn size is not known yet, so both
+    /// roundings of the width; none for text without an outline.
+    /// </summary>
+    internal static int[] OutlineHalvesAhead(float outlinePerPixel, int step)
+    {
+        if (!(outlinePerPixel > 0f)) return [];
+        float exact = outlinePerPixel * step * 2f;
+        int low = (int)MathF.Floor(exact), high = (int)MathF.Ceiling(exact);
+        if (high <= 0) return [];
+        return low == high || low <= 0 ? [high] : [low, high];
+    }
+
+    private void ForgetOrder(int key)
+    {
+        for (int i = 0; i < m_fontJobOrder.Count; i++)
+            if (m_fontJobOrder[i].key == key)
+            {
+                m_fontJobOrder.RemoveAt(i);
+                return;
+            }
+    }
+
+    private void DropPrepared()
+    {
+        int oldest = m_fontJobOrder[0].key;
+        m_fontJobOrder.RemoveAt(0);
+        if (m_fontJobs.Remove(oldest, out var dropped)) m_droppedFontJobs.Add(dropped);
     }
 
     private void EvictOldest()

@@ -43,6 +43,14 @@ public sealed class RaylibFrameStats
     /// <summary>Wall seconds spent drawing: the renderer's commands up to handing them to the graphics library (not the wait for the frame rate).</summary>
     public double DrawSeconds { get; internal set; }
 
+    /// <summary>Wall seconds spent stepping the game (input read, every step of the frame, audio), on the frame's thread.</summary>
+    public double StepSeconds { get; internal set; }
+
+    /// <summary>The last frame's step and drawing, in seconds, for the worst-frame figures.</summary>
+    public double LastStepSeconds { get; internal set; }
+
+    public double LastDrawSeconds { get; internal set; }
+
     /// <summary>Called once, right after the first frame is on screen.</summary>
     public Action? FirstFrame { get; set; }
 
@@ -201,6 +209,7 @@ public sealed class RaylibHost : IDisposable
                     runtime.NotifyPause(paused);
                 }
 
+                long stepStart = Stopwatch.GetTimestamp();
                 var box = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), runtime.Device.ScreenWidth, runtime.Device.ScreenHeight);
                 ReadInput(runtime.Input, box);
 
@@ -229,6 +238,9 @@ public sealed class RaylibHost : IDisposable
                     }
                 }
                 audio?.Update();
+                double stepSeconds = Stopwatch.GetElapsedTime(stepStart).TotalSeconds;
+                Stats.StepSeconds += stepSeconds;
+                Stats.LastStepSeconds = stepSeconds;
                 if (runtime.QuitRequested) break;
 
                 long drawStart = Stopwatch.GetTimestamp();
@@ -246,7 +258,9 @@ public sealed class RaylibHost : IDisposable
                 // What drawing costs is the commands and handing them to the graphics library; presenting
                 // the frame then waits for the frame rate, which is no cost of drawing.
                 if (Stats.AfterFrame is not null) Rlgl.DrawRenderBatchActive();
-                Stats.DrawSeconds += Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
+                double drawSeconds = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
+                Stats.DrawSeconds += drawSeconds;
+                Stats.LastDrawSeconds = drawSeconds;
                 RL.EndDrawing();
                 Stats.FramesDrawn = framesDrawn;
                 if (framesDrawn == 1) Stats.FirstFrame?.Invoke();

@@ -477,9 +477,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float outlinePx = outline ? c.OutlineWidth * unitY : 0f;
 
         var key = new TextRunCache.Key(text, size, pixelSize, c.Style, c.Rect, c.Wrap, c.Alignment, c.LineSpacing,
-            c.Transform, m_box, outlinePx, shadowShift, m_fonts.Generation);
+            c.Transform, m_box, outlinePx, shadowShift, m_fonts.Generation,
+            // Outlined text lays out again once an outline atlas it stamped for meanwhile is grown.
+            outlinePx > 0f ? m_fonts.OutlineGeneration : 0);
         var run = m_runs.Get(c.Source, in key, out bool layOut);
-        if (layOut) LayOut(in c, run, font, size, pixelSize, unitX, along, shadowShift, outlinePx);
+        if (layOut)
+        {
+            LayOut(in c, run, font, size, pixelSize, unitX, along, shadowShift, outlinePx);
+            if (c.Source is not null && run.PreviousPixelSize != pixelSize) PrepareSizesAhead(pixelSize, run.PreviousPixelSize, c.Style, outlinePx);
+        }
         if (run.Count == 0) return;
 
         uint fill = Pack(ToPremultiplied(c.Color));
@@ -497,6 +503,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (q.Colour >> 24 == 0) continue;
             m_batch.Add(in q);
         }
+    }
+
+    /// <summary>Frames ahead a text whose size is animating has its next sizes rasterised for.</summary>
+    private const int SIZES_AHEAD = 2;
+
+    /// <summary>Text whose size changed since its last frame keeps changing at that pace: the sizes of its next frames are rasterised ahead.</summary>
+    private void PrepareSizesAhead(float pixelSize, float previous, FontStyle style, float outlinePx)
+    {
+        float pace = pixelSize - previous;
+        float outlinePerPixel = outlinePx / pixelSize;
+        for (int k = 1; k <= SIZES_AHEAD; k++) m_fonts.PrepareAhead(pixelSize + pace * k, style, outlinePerPixel);
     }
 
     /// <summary>Lays the text out into glyph quads on the window: per line its shadow, its outline, then its letters.</summary>

@@ -20,7 +20,7 @@ internal sealed class TextRunCache
     /// <summary>Everything that decides where a text's glyphs go and which atlas they come from.</summary>
     public readonly record struct Key(
         string Text, float FontSize, float PixelSize, FontStyle Style, Rect Rect, bool Wrap, TextAnchor Alignment, float LineSpacing,
-        Matrix3x2 Transform, Letterbox Box, float OutlinePx, Vector2 ShadowShift, int FontGeneration);
+        Matrix3x2 Transform, Letterbox Box, float OutlinePx, Vector2 ShadowShift, int FontGeneration, int OutlineGeneration);
 
     public sealed class Run
     {
@@ -30,6 +30,9 @@ internal sealed class TextRunCache
         public int Count;
         public long LastFrame;
         public bool LaidOut;
+
+        /// <summary>The pixel size the text was laid out at before the last layout (its own when it is new).</summary>
+        public float PreviousPixelSize;
 
         /// <summary>Where the first line's glyphs start on the window (for a text drawn from a texture of its own).</summary>
         public Vector2 FirstStart;
@@ -90,6 +93,7 @@ internal sealed class TextRunCache
         layOut = !run.LaidOut || !run.Key.Equals(key);
         if (layOut)
         {
+            run.PreviousPixelSize = run.LaidOut ? run.Key.PixelSize : key.PixelSize;
             run.Key = key;
             run.LaidOut = true;
             run.Count = 0;

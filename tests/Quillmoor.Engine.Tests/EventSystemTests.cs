@@ -227,4 +227,205 @@ public class EventSystemTests
         m_host.PointerUp(new(200, 200));
         Assert.Equal(new[] { "Enter(A)", "Down(A)" }, m_log);
     }
+
+    // The pointer rests on A (at 200, 200); each change happens between frames, with the pointer still.
+    public enum StillPointerChange
+    {
+        AMovesAway, ASizeShrinks, AScaledDown, APivotShifts, ATurnedAway, AParentMovesAway, AHidden, AImageDisabled,
+        ANoLongerTarget, AReparentedElsewhere, BMovesOver, BRaisedAbove, NewBoxAdded, CoverDestroyed,
+        CoverGroupBlocks, OverlayCanvasEnabled, OverlayCanvasLowered, PlainGraphicAdded,
+    }
+
+    [Theory]
+    [InlineData(StillPointerChange.AMovesAway, new[] { "Exit(A)" })]
+    [InlineData(StillPointerChange.ASizeShrinks, new[] { "Exit(A)" })]
+    [InlineData(StillPointerChange.AScaledDown, new[] { "Exit(A)" })]
+    [InlineData(StillPointerChange.ATurnedAway, new[] { "Exit(A)" })]
+    [InlineData(StillPointerChange.AParentMovesAway, new[] { "Exit(A)" })]
+    [InlineData(StillPointerChange.APivotShifts, new[] { "Exit(A)" })]
+    // A hidden element takes no events, its exit included; what matters is that it is no longer hovered.
+    [InlineData(StillPointerChange.AHidden, new string[0])]
+    [InlineData(StillPointerChange.AImageDisabled, new[] { "Exit(A)" })]
+    [InlineData(StillPointerChange.ANoLongerTarget, new[] { "Exit(A)" })]
+    [InlineData(StillPointerChange.AReparentedElsewhere, new[] { "Exit(A)" })]
+    [InlineData(StillPointerChange.BMovesOver, new[] { "Exit(A)", "Enter(B)" })]
+    [InlineData(StillPointerChange.BRaisedAbove, new[] { "Exit(A)", "Enter(B)" })]
+    [InlineData(StillPointerChange.NewBoxAdded, new[] { "Exit(A)", "Enter(new)" })]
+    [InlineData(StillPointerChange.CoverDestroyed, new[] { "Enter(A)" })]
+    [InlineData(StillPointerChange.CoverGroupBlocks, new[] { "Exit(A)", "Enter(cover)" })]
+    [InlineData(StillPointerChange.OverlayCanvasEnabled, new[] { "Exit(A)", "Enter(overlay box)" })]
+    [InlineData(StillPointerChange.OverlayCanvasLowered, new[] { "Exit(overlay box)", "Enter(A)" })]
+    [InlineData(StillPointerChange.PlainGraphicAdded, new string[0])]
+    public void UI_changing_under_a_still_pointer_is_seen_on_the_next_frame(StillPointerChange change, string[] expected)
+    {
+        var holder = new GameObject("holder", ui: true, parent: m_canvas.transform);
+        holder.rectTransform!.sizeDelta = new Vector2(1080, 1920);
+        var a = Box("A", new(200, 200), new(100, 100), holder.transform);
+        var b = Box("B", new(600, 600), new(100, 100));
+        GameObject? cover = null;
+        Canvas? overlay = null;
+        switch (change)
+        {
+            case StillPointerChange.BRaisedAbove:
+                b.transform.position = new Vector3(220, 200, 0);
+                b.transform.SetAsFirstSibling();
+                holder.transform.SetAsLastSibling();
+                break;
+            case StillPointerChange.CoverDestroyed:
+                cover = Box("cover", new(200, 200), new(300, 300));
+                break;
+            case StillPointerChange.CoverGroupBlocks:
+                cover = Box("cover", new(200, 200), new(300, 300));
+                cover.AddComponent<CanvasGroup>().blocksRaycasts = false;
+                break;
+            case StillPointerChange.OverlayCanvasEnabled:
+            case StillPointerChange.OverlayCanvasLowered:
+                var go = new GameObject("overlay", ui: true);
+                overlay = go.AddComponent<Canvas>();
+                overlay.sortingOrder = 10;
+                Box("overlay box", new(200, 200), new(100, 100), go.transform);
+                if (change == StillPointerChange.OverlayCanvasEnabled) overlay.enabled = false;
+                break;
+        }
+        // Off the centre, so shrinking about the pivot uncovers the pointer.
+        m_host.PointerMove(new(230, 230));
+        m_host.RunFrames(2);
+        m_log.Clear();
+
+        switch (change)
+        {
+            case StillPointerChange.AMovesAway: a.rectTransform!.anchoredPosition += new Vector2(300, 0); break;
+            case StillPointerChange.ASizeShrinks: a.rectTransform!.sizeDelta = new Vector2(10, 10); break;
+            case StillPointerChange.AScaledDown: a.transform.localScale = new Vector3(0.05f, 0.05f, 1); break;
+            case StillPointerChange.APivotShifts: a.rectTransform!.pivot = new Vector2(1, 1); break;
+            // A thin bar turned on end no longer covers a point off its middle.
+            case StillPointerChange.ATurnedAway:
+                a.rectTransform!.sizeDelta = new Vector2(100, 10);
+                m_host.PointerMove(new(240, 205));
+                m_host.RunFrames(1);
+                m_log.Clear();
+                a.transform.localRotation = 90f;
+                break;
+            case StillPointerChange.AParentMovesAway: holder.transform.localPosition += new Vector3(0, 500, 0); break;
+            case StillPointerChange.AHidden: a.SetActive(false); break;
+            case StillPointerChange.AImageDisabled: a.GetComponent<Image>()!.enabled = false; break;
+            case StillPointerChange.ANoLongerTarget: a.GetComponent<Image>()!.raycastTarget = false; break;
+            case StillPointerChange.AReparentedElsewhere: a.transform.SetParent(b.transform, worldPositionStays: false); break;
+            case StillPointerChange.BMovesOver: b.transform.position = new Vector3(210, 190, 0); break;
+            case StillPointerChange.BRaisedAbove: b.transform.SetAsLastSibling(); break;
+            case StillPointerChange.NewBoxAdded: Box("new", new(200, 200), new(100, 100)); break;
+            case StillPointerChange.CoverDestroyed: EngineObject.Destroy(cover); break;
+            case StillPointerChange.CoverGroupBlocks: cover!.GetComponent<CanvasGroup>()!.blocksRaycasts = true; break;
+            case StillPointerChange.OverlayCanvasEnabled: overlay!.enabled = true; break;
+            case StillPointerChange.OverlayCanvasLowered: overlay!.sortingOrder = -10; break;
+            // A picture that takes no touches (made, then told so, as widgets are) changes nothing.
+            case StillPointerChange.PlainGraphicAdded:
+                var picture = new GameObject("picture", ui: true, parent: m_canvas.transform);
+                picture.transform.position = new Vector3(200, 200, 0);
+                picture.AddComponent<Image>().raycastTarget = false;
+                break;
+        }
+        m_host.RunFrames(2);
+        Assert.Equal(expected, m_log);
+        if (change == StillPointerChange.AHidden) Assert.Null(EventSystem.current!.Pointer.pointerEnter);
+    }
+
+    /// <summary>Moves a UI element by its rect once a frame, before the event system looks.</summary>
+    public sealed class Slide : Behaviour
+    {
+        public Vector2 step;
+        protected override void Update() => gameObject.rectTransform!.anchoredPosition += step;
+    }
+
+    [Fact]
+    public void An_element_gliding_under_a_still_pointer_is_entered_and_left_on_the_frames_it_covers_it()
+    {
+        // Made before the event system, so it moves before the event system looks each frame.
+        var host = HeadlessHost.Create(1);
+        var canvas = new GameObject("canvas", ui: true).AddComponent<Canvas>();
+        var go = new GameObject("glider", ui: true, parent: canvas.transform);
+        go.rectTransform!.sizeDelta = new Vector2(20, 20);
+        go.transform.position = new Vector3(100, 500, 0);
+        go.AddComponent<Image>();
+        var log = new List<string>();
+        go.AddComponent<Recorder>().log = log;
+        var slide = go.AddComponent<Slide>();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        host.PointerMove(new(200, 500));
+        slide.step = new Vector2(10, 0);
+        var frames = new List<string>();
+        for (int f = 0; f < 20; f++)
+        {
+            int before = log.Count;
+            host.RunFrames(1);
+            for (int i = before; i < log.Count; i++) frames.Add($"{f}:{log[i]}");
+        }
+        // Its right edge reaches x 200 on the 9th move (frame 8) and its left edge passes it on the 11th.
+        Assert.Equal(new[] { "8:Enter(glider)", "11:Exit(glider)" }, frames);
+    }
+
+    [Fact]
+    public void Under_a_seeded_storm_of_UI_changes_the_hover_always_matches_a_fresh_look()
+    {
+        var rng = new System.Random(12);
+        var boxes = new List<GameObject>();
+        for (int i = 0; i < 12; i++)
+        {
+            var parent = i < 4 || boxes.Count == 0 ? m_canvas.transform : boxes[rng.Next(boxes.Count)].transform;
+            boxes.Add(Box("b" + i, new(rng.Next(150, 350), rng.Next(150, 350)), new(rng.Next(40, 200), rng.Next(40, 200)), parent));
+        }
+        var pointer = new Vector2(250, 250);
+        m_host.PointerMove(pointer);
+        var runtime = EventSystem.current!.Runtime;
+        int turns = 0;
+        GameObject? previous = EventSystem.current!.Pointer.pointerEnter;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            boxes.RemoveAll(b => b.IsDestroyed);
+            var go = boxes[rng.Next(boxes.Count)];
+            // Most changes land near the pointer, so what is under it changes often.
+            if (rng.Next(4) == 0) boxes[rng.Next(boxes.Count)].transform.position = new Vector3(rng.Next(200, 300), rng.Next(200, 300), 0);
+            int last = rng.Next(12);
+            switch (last)
+            {
+                case 0: go.transform.position = new Vector3(rng.Next(150, 350), rng.Next(150, 350), 0); break;
+                case 1: go.rectTransform!.sizeDelta = new Vector2(rng.Next(20, 200), rng.Next(20, 200)); break;
+                case 2:
+                    go.SetActive(!go.activeSelf);
+                    // Hidden ones come back, so the storm does not end with nothing left to hit.
+                    foreach (var hidden in boxes)
+                        if (!hidden.IsDestroyed && !hidden.activeSelf && rng.Next(3) == 0) hidden.SetActive(true);
+                    break;
+                case 3: var img = go.GetComponent<Image>()!; img.enabled = !img.enabled; break;
+                case 4: var target = go.GetComponent<Image>()!; target.raycastTarget = !target.raycastTarget; break;
+                case 5: go.transform.SetSiblingIndex(rng.Next(4)); break;
+                case 6: go.transform.localScale = new Vector3(rng.Next(1, 4) / 2f, rng.Next(1, 4) / 2f, 1); break;
+                case 7:
+                    var other = boxes[rng.Next(boxes.Count)];
+                    var to = rng.Next(3) == 0 ? m_canvas.transform : other.transform;
+                    if (!to.IsChildOf(go.transform)) go.transform.SetParent(to, worldPositionStays: rng.Next(4) != 0);
+                    break;
+                case 8:
+                    var group = go.GetComponent<CanvasGroup>() ?? go.AddComponent<CanvasGroup>();
+                    group.blocksRaycasts = !group.blocksRaycasts;
+                    break;
+                case 9: go.transform.localRotation = rng.Next(4) * 30f; break;
+                case 10: go.rectTransform!.pivot = new Vector2(rng.Next(3) / 2f, rng.Next(3) / 2f); break;
+                case 11:
+                    if (rng.Next(3) == 0 && go.transform.childCount == 0) EngineObject.Destroy(go);
+                    else boxes.Add(Box("n" + frame, new(rng.Next(150, 350), rng.Next(150, 350)), new(rng.Next(40, 200), rng.Next(40, 200)), go.transform));
+                    break;
+            }
+            // Destruction takes effect at the end of the frame: the second frame sees it, with the pointer still.
+            m_host.RunFrames(2);
+            var fresh = EventSystem.Raycast(runtime, pointer).gameObject;
+            var seen = EventSystem.current!.Pointer.pointerEnter;
+            Assert.True(ReferenceEquals(fresh, seen), $"frame {frame} (change {last}): the event system sees '{seen?.name}', a fresh look finds '{fresh?.name}'");
+            if (!ReferenceEquals(fresh, previous)) turns++;
+            previous = fresh;
+
+        }
+        // What lies under the pointer really changes often in the storm, so the check has teeth.
+        Assert.True(turns >= 25, $"only {turns} changes of what lies under the pointer");
+    }
 }

@@ -149,15 +149,29 @@ internal static class PerfWindow
         private double m_steadyFrom = -1;
         private long m_frames0;
         private double m_draw0;
+        private double m_step0;
+        // One entry per steady frame, made before measuring so keeping them allocates nothing then.
+        private readonly float[] m_frameMs;
+        private readonly float[] m_drawMs;
+        private readonly float[] m_stepMs;
+        private int m_kept;
         private TimeSpan m_cpu0;
         private long m_alloc0;
         private bool m_done;
 
-        public Meter(double seconds) => m_seconds = seconds;
+        public Meter(double seconds)
+        {
+            m_seconds = seconds;
+            int capacity = (int)(seconds * 240) + 1024;
+            m_frameMs = new float[capacity];
+            m_drawMs = new float[capacity];
+            m_stepMs = new float[capacity];
+        }
 
         public double FirstFrameSeconds;
         public long Frames;
-        public double WallSeconds, DrawSeconds, CpuSeconds;
+        public double WallSeconds, DrawSeconds, StepSeconds, CpuSeconds;
+        public double ManagedHeapMB, GcCommittedMB;
         public long AllocatedBytes;
         public double RssMB, PeakRssMB;
 
@@ -169,7 +183,8 @@ internal static class PerfWindow
         }
 
         /// <summary>After a frame; true once the run has its figures and may stop.</summary>
-        public bool AfterFrame(long frames, double drawSeconds)
+        /// <param name="lastStep">The frame's step (0 for the bare window), <paramref name="lastDraw"/> its drawing, in seconds.</param>
+        public bool AfterFrame(long frames, double drawSeconds, double stepSeconds = 0, double lastStep = 0, double lastDraw = 0)
         {
             if (m_done) return true;
             long alloc = GC.GetAllocatedBytesForCurrentThread();
@@ -180,15 +195,27 @@ internal static class PerfWindow
                 m_steadyFrom = now;
                 m_frames0 = frames;
                 m_draw0 = drawSeconds;
+                m_step0 = stepSeconds;
                 m_cpu0 = Environment.CpuUsage.TotalTime;
                 m_alloc0 = GC.GetAllocatedBytesForCurrentThread();
                 return false;
+            }
+            if (m_kept < m_frameMs.Length)
+            {
+                m_frameMs[m_kept] = (float)((lastStep + lastDraw) * 1000);
+                m_drawMs[m_kept] = (float)(lastDraw * 1000);
+                m_stepMs[m_kept] = (float)(lastStep * 1000);
+                m_kept++;
             }
             // The run is the given seconds from the first frame, however slow the start was.
             if (now - m_firstFrameAt < m_seconds || frames == m_frames0) return false;
             Frames = frames - m_frames0;
             WallSeconds = now - m_steadyFrom;
             DrawSeconds = drawSeconds - m_draw0;
+            StepSeconds = stepSeconds - m_step0;
+            var gc = GC.GetGCMemoryInfo();
+            ManagedHeapMB = gc.HeapSizeBytes / 1048576.0;
+            GcCommittedMB = gc.TotalCommittedBytes / 1048576.0;
             CpuSeconds = (Environment.CpuUsage.TotalTime - m_cpu0).TotalSeconds;
             AllocatedBytes = alloc - m_alloc0;
             (RssMB, PeakRssMB) = ReadMemory();
@@ -207,13 +234,33 @@ internal static class PerfWindow
                 w.WriteNumber("peakRssMB", Math.Round(PeakRssMB, 1));
                 w.WriteNumber("cpuMsPerFrame", Math.Round(CpuSeconds * 1000 / frames, 3));
                 w.WriteNumber("drawMsPerFrame", Math.Round(DrawSeconds * 1000 / frames, 3));
+                w.WriteNumber("stepMsPerFrame", Math.Round(StepSeconds * 1000 / frames, 3));
+                // The frame's own work (step and drawing, not the wait for the frame rate): its worst frames.
+                w.WriteNumber("frameMsP99", Math.Round(Percentile(m_frameMs, m_kept, 0.99), 3));
+                w.WriteNumber("frameMsMax", Math.Round(Percentile(m_frameMs, m_kept, 1), 3));
+                w.WriteNumber("drawMsP99", Math.Round(Percentile(m_drawMs, m_kept, 0.99), 3));
+                w.WriteNumber("drawMsMax", Math.Round(Percentile(m_drawMs, m_kept, 1), 3));
+                w.WriteNumber("stepMsP99", Math.Round(Percentile(m_stepMs, m_kept, 0.99), 3));
+                w.WriteNumber("stepMsMax", Math.Round(Percentile(m_stepMs, m_kept, 1), 3));
                 w.WriteNumber("fps", Math.Round(Frames / Math.Max(WallSeconds, 1e-9), 1));
                 w.WriteNumber("firstFrameSeconds", Math.Round(FirstFrameSeconds, 3));
                 w.WriteNumber("frames", Frames);
                 w.WriteNumber("allocatedBytesPerFrame", Math.Round((double)AllocatedBytes / frames, 1));
+                w.WriteNumber("managedHeapMB", Math.Round(ManagedHeapMB, 1));
+                w.WriteNumber("gcCommittedMB", Math.Round(GcCommittedMB, 1));
                 w.WriteEndObject();
             }
             output.WriteLine(Encoding.UTF8.GetString(buffer.ToArray()));
+        }
+
+        /// <summary>The value below which this share of the first <paramref name="count"/> entries lie (1: the largest).</summary>
+        internal static double Percentile(float[] values, int count, double share)
+        {
+            if (count == 0) return 0;
+            var sorted = values.AsSpan(0, count).ToArray();
+            Array.Sort(sorted);
+            int i = (int)Math.Ceiling(share * count) - 1;
+            return sorted[Math.Clamp(i, 0, count - 1)];
         }
 
         private static (double rss, double peak) ReadMemory()
@@ -262,7 +309,8 @@ internal static class PerfWindow
                 host.Stats.FirstFrame = meter.FirstFrame;
                 host.Stats.AfterFrame = frames =>
                 {
-                    if (meter.AfterFrame(frames, host.Stats.DrawSeconds)) host.RequestStop();
+                    var stats = host.Stats;
+                    if (meter.AfterFrame(frames, stats.DrawSeconds, stats.StepSeconds, stats.LastStepSeconds, stats.LastDrawSeconds)) host.RequestStop();
                 };
             }, new ErrorStreamLog(error), checking);
             if (code != 0) return code;
@@ -325,11 +373,12 @@ internal static class PerfWindow
                 RL.DrawText("Your turn", 20, 860, 30, Color.White);
                 RL.DrawText("Moves 12", 300, 860, 30, Color.White);
                 Rlgl.DrawRenderBatchActive();
-                draw += Stopwatch.GetElapsedTime(t0).TotalSeconds;
+                double thisDraw = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+                draw += thisDraw;
                 RL.EndDrawing();
                 frames++;
                 if (frames == 1) meter.FirstFrame();
-                if (meter.AfterFrame(frames, draw)) break;
+                if (meter.AfterFrame(frames, draw, lastDraw: thisDraw)) break;
             }
         }
         finally

@@ -43,6 +43,8 @@ public abstract class Behaviour : Component
         {
             if (m_enabled == value) return;
             m_enabled = value;
+            // A graphic, group, mask or canvas switched on or off changes what takes touches.
+            if (TransformOrNull is { AffectsHits: true } t) t.UiChanged();
             Runtime.Lifecycle.EnabledChanged(this);
         }
     }

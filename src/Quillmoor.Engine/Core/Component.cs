@@ -15,6 +15,12 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject go) => m_gameObject = go;
 
+    /// <summary>The transform, or null before the component is attached (in its constructor).</summary>
+    internal Transform? TransformOrNull => m_gameObject?.transform;
+
+    /// <summary>Engine bookkeeping once the component is on its object.</summary>
+    internal virtual void Attached() { }
+
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => gameObject.TryGetComponent(out component);
     public List<T> GetComponents<T>() where T : class => gameObject.GetComponents<T>();

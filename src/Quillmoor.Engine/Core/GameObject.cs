@@ -10,6 +10,8 @@ public sealed class GameObject : EngineObject
     private int m_addedCount;
     private string m_name;
     private bool m_activeSelf = true;
+    private bool m_activeInHierarchy;
+    private Transform? m_transform;
 
     /// <summary>Creates an active object at the root of the current scene, with a plain transform.</summary>
     public GameObject(string name = "GameObject") : this(name, ui: false, active: true) { }
@@ -29,7 +31,11 @@ public sealed class GameObject : EngineObject
         if (parent is not null) transform.SetParent(parent, worldPositionStays: false);
     }
 
-    public Transform transform { get; private set; }
+    public Transform transform
+    {
+        get => m_transform!;
+        private set => m_transform = value;
+    }
     public RectTransform? rectTransform => transform as RectTransform;
 
     public override string name { get => m_name; set => m_name = value; }
@@ -44,7 +50,17 @@ public sealed class GameObject : EngineObject
 
     public bool activeSelf => m_activeSelf;
 
-    public bool activeInHierarchy { get; internal set; }
+    public bool activeInHierarchy
+    {
+        get => m_activeInHierarchy;
+        internal set
+        {
+            if (m_activeInHierarchy == value) return;
+            m_activeInHierarchy = value;
+            // Null only while the object is being made, before it is anywhere in a tree.
+            if (m_transform is { AffectsHits: true } t) t.UiChanged();
+        }
+    }
 
     /// <summary>True once this object (and so its components) has been woken at least once.</summary>
     internal bool HasBeenActive { get; set; }
@@ -102,6 +118,9 @@ public sealed class GameObject : EngineObject
         var c = new T();
         c.Attach(this);
         AddToStore(c);
+        c.Attached();
+        // A new graphic, group, mask or canvas where touches can land.
+        if (transform.AffectsHits) transform.UiChanged();
         Runtime.Lifecycle.ComponentAdded(c);
         return c;
     }

@@ -13,11 +13,44 @@ public sealed class RectTransform : Transform
 
     internal RectTransform(GameObject owner) : base(owner) { }
 
-    public Vector2 anchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 anchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition { get; set; }
-    public Vector2 sizeDelta { get; set; } = new(100f, 100f);
+    private Vector2 m_anchorMin = new(0.5f, 0.5f);
+    private Vector2 m_anchorMax = new(0.5f, 0.5f);
+    private Vector2 m_pivot = new(0.5f, 0.5f);
+    private Vector2 m_anchoredPosition;
+    private Vector2 m_sizeDelta = new(100f, 100f);
+
+    // Each setter tells the event system when the rect really moves, so a pointer that stays still
+    // is tested again only then (a canvas refit to an unchanged screen sets every value as it was).
+    // Values are stored even when equal, so a -0 stays exactly what the game set.
+    public Vector2 anchorMin
+    {
+        get => m_anchorMin;
+        set { bool moved = m_anchorMin != value; m_anchorMin = value; if (moved && AffectsHits) UiChanged(); }
+    }
+
+    public Vector2 anchorMax
+    {
+        get => m_anchorMax;
+        set { bool moved = m_anchorMax != value; m_anchorMax = value; if (moved && AffectsHits) UiChanged(); }
+    }
+
+    public Vector2 pivot
+    {
+        get => m_pivot;
+        set { bool moved = m_pivot != value; m_pivot = value; if (moved && AffectsHits) UiChanged(); }
+    }
+
+    public Vector2 anchoredPosition
+    {
+        get => m_anchoredPosition;
+        set { bool moved = m_anchoredPosition != value; m_anchoredPosition = value; if (moved && AffectsHits) UiChanged(); }
+    }
+
+    public Vector2 sizeDelta
+    {
+        get => m_sizeDelta;
+        set { bool moved = m_sizeDelta != value; m_sizeDelta = value; if (moved && AffectsHits) UiChanged(); }
+    }
 
     private RectTransform? RectParent => parent as RectTransform;
 
@@ -62,7 +95,9 @@ public sealed class RectTransform : Transform
         }
         set
         {
+            bool moved = m_z != value.Z;
             m_z = value.Z;
+            if (moved && AffectsHits) UiChanged();
             var current = PivotPoint();
             anchoredPosition += new Vector2(value.X, value.Y) - current;
         }

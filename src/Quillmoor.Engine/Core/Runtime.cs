@@ -527,6 +527,7 @@ public sealed class Runtime
         for (int i = children.Count - 1; i >= 0; i--)
             if (i < children.Count) TearDownObject(children[i].gameObject);
         go.transform.parent?.RemoveChild(go.transform);
+        if (go.transform.AffectsHits) go.transform.UiChanged();
         for (int i = 0; i < comps.Count; i++)
         {
             comps[i].IsDestroyed = true;
@@ -546,6 +547,8 @@ public sealed class Runtime
             Lifecycle.TearDown(b);
             RemoveBehaviour(b);
         }
+        if (c.transform.AffectsHits) c.transform.UiChanged();
+        if (c is Graphic { raycastTarget: true }) c.transform.AddRaycastTargets(-1);
         c.IsDestroyed = true;
         c.gameObject.RemoveComponent(c);
     }

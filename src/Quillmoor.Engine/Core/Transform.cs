@@ -18,6 +18,23 @@ public class Transform : Component
 
     internal Transform(GameObject owner) => Attach(owner);
 
+    // Raycast-target graphics on this object and below it. A change to a transform with none can
+    // change nothing the event system finds under the pointer: it tests only those graphics.
+    private int m_raycastTargets;
+
+    /// <summary>True when moving, showing or hiding this transform can change what lies under a still pointer.</summary>
+    internal bool AffectsHits => m_raycastTargets > 0;
+
+    /// <summary>Tells the event system that what lies under a still pointer may have changed.</summary>
+    internal void UiChanged() => Runtime.Rendering.UiGeneration++;
+
+    /// <summary>Counts raycast targets gained (or lost, when negative) here, on this transform and every one above.</summary>
+    internal void AddRaycastTargets(int delta)
+    {
+        if (delta == 0) return;
+        for (var t = this; t is not null; t = t.m_parent) t.m_raycastTargets += delta;
+    }
+
     public Transform? parent
     {
         get => m_parent;
@@ -50,7 +67,9 @@ public class Transform : Component
     internal void RemoveChild(Transform child)
     {
         int i = IndexOfChild(child);
-        if (i >= 0) m_children!.RemoveAt(i);
+        if (i < 0) return;
+        m_children!.RemoveAt(i);
+        AddRaycastTargets(-child.m_raycastTargets);
     }
     public int childCount => m_children?.Count ?? 0;
     public Transform GetChild(int index) => Children[index];
@@ -58,20 +77,38 @@ public class Transform : Component
     public virtual Vector3 localPosition
     {
         get => m_localPosition;
-        set => m_localPosition = value;
+        set
+        {
+            // Stored even when equal, so a -0 stays exactly what the game set.
+            bool moved = m_localPosition != value;
+            m_localPosition = value;
+            if (moved && AffectsHits) UiChanged();
+        }
     }
 
     /// <summary>Rotation about the view axis, in degrees, counter-clockwise.</summary>
     public float localRotation
     {
         get => m_localRotation;
-        set => m_localRotation = value;
+        set
+        {
+            // Stored even when equal, so a -0 stays exactly what the game set.
+            bool moved = m_localRotation != value;
+            m_localRotation = value;
+            if (moved && AffectsHits) UiChanged();
+        }
     }
 
     public Vector3 localScale
     {
         get => m_localScale;
-        set => m_localScale = value;
+        set
+        {
+            // Stored even when equal, so a -0 stays exactly what the game set.
+            bool moved = m_localScale != value;
+            m_localScale = value;
+            if (moved && AffectsHits) UiChanged();
+        }
     }
 
     /// <summary>Local to world, in the 2D plane (row vectors: p' = p * M).</summary>
@@ -110,7 +147,7 @@ public class Transform : Component
     public float rotation
     {
         get => m_parent is null ? m_localRotation : m_parent.rotation + m_localRotation;
-        set => m_localRotation = m_parent is null ? value : value - m_parent.rotation;
+        set => localRotation = m_parent is null ? value : value - m_parent.rotation;
     }
 
     /// <summary>World scale (product of the scales up the chain; ignores skew).</summary>
@@ -154,7 +191,11 @@ public class Transform : Component
         }
         m_parent?.RemoveChild(this);
         m_parent = newParent;
-        if (newParent is not null) (newParent.m_children ??= new List<Transform>(4)).Add(this);
+        if (newParent is not null)
+        {
+            (newParent.m_children ??= new List<Transform>(4)).Add(this);
+            newParent.AddRaycastTargets(m_raycastTargets);
+        }
         if (newParent is not null && gameObject.SurvivesLoads is false)
             gameObject.SceneName = newParent.gameObject.SceneName;
         if (worldPositionStays)
@@ -164,6 +205,7 @@ public class Transform : Component
             var ps = newParent?.lossyScale ?? Vector3.One;
             m_localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
+        if (AffectsHits) UiChanged();
         OnParentChanged();
         Runtime.Lifecycle.RefreshActive(gameObject);
     }
@@ -176,6 +218,9 @@ public class Transform : Component
         var list = m_parent.m_children!;
         m_parent.RemoveChild(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        m_parent.AddRaycastTargets(m_raycastTargets);
+        // Later siblings are hit first.
+        if (AffectsHits) UiChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -125,6 +125,13 @@ public sealed class EventSystem : Behaviour
     private Vector2 m_lastPosition;
     private bool m_hasLast;
     private bool m_lastHitUI;
+    // The UI part of the last look under the pointer, and what it was taken at: a still pointer over
+    // a UI that has not changed is over the same element, so the canvases are walked only when the
+    // pointer moves, a button goes down or up, or the UI changes (RenderRegistry.UiGeneration).
+    private GameObject? m_uiHit;
+    private Vector2 m_uiHitAt;
+    private long m_uiHitGeneration;
+    private bool m_uiHitKept;
 
     /// <summary>The event system that processes input in the current runtime.</summary>
     public static EventSystem? current => Runtime.Current.Rendering.EventSystem;
@@ -162,7 +169,30 @@ public sealed class EventSystem : Behaviour
     /// <summary>The topmost target under a screen point: UI first, then world colliders through the main camera.</summary>
     public RaycastResult Raycast(Vector2 screen) => Raycast(Runtime, screen);
 
-    public static RaycastResult Raycast(Runtime runtime, Vector2 screen)
+    public static RaycastResult Raycast(Runtime runtime, Vector2 screen) => Result(runtime, RaycastUI(runtime, screen), screen);
+
+    /// <summary>A UI hit as a result, or the world colliders' answer when there is none.</summary>
+    private static RaycastResult Result(Runtime runtime, GameObject? uiHit, Vector2 screen)
+    {
+        if (uiHit is not null)
+            return new RaycastResult { gameObject = uiHit, isUI = true, screenPosition = screen, worldPosition = new Vector3(screen, 0) };
+
+        // World colliders are looked at every time: game code moves and sizes them through plain
+        // fields, and the board's cells make the test cheap.
+        var camera = runtime.Rendering.MainCamera;
+        if (camera is null) return new RaycastResult { screenPosition = screen };
+        var world = camera.ScreenToWorldPoint(screen);
+        var collider = Physics2D.OverlapPoint(runtime, world);
+        return new RaycastResult
+        {
+            gameObject = collider?.gameObject,
+            screenPosition = screen,
+            worldPosition = new Vector3(world, 0),
+        };
+    }
+
+    /// <summary>The topmost UI element that takes touches under a screen point, or null.</summary>
+    private static GameObject? RaycastUI(Runtime runtime, Vector2 screen)
     {
         var reg = runtime.Rendering;
         int n = RenderCollector.SortedCanvases(reg);
@@ -180,19 +210,26 @@ public sealed class EventSystem : Behaviour
             hit = HitUI(canvas.transform, screen);
         }
         for (int i = 0; i < n; i++) reg.CanvasScratch[i] = null!;
-        if (hit is not null)
-            return new RaycastResult { gameObject = hit, isUI = true, screenPosition = screen, worldPosition = new Vector3(screen, 0) };
+        return hit;
+    }
 
-        var camera = reg.MainCamera;
-        if (camera is null) return new RaycastResult { screenPosition = screen };
-        var world = camera.ScreenToWorldPoint(screen);
-        var collider = Physics2D.OverlapPoint(runtime, world);
-        return new RaycastResult
+    /// <summary>What is under the pointer this frame, walking the canvases again only when their answer can have changed.</summary>
+    private RaycastResult LookUnderPointer(InputState input, Vector2 pos)
+    {
+        var runtime = Runtime;
+        long generation = runtime.Rendering.UiGeneration;
+        // A press or release always looks again, so a click lands on what is there even if a change
+        // escaped the count.
+        bool same = m_uiHitKept && m_uiHitAt == pos && m_uiHitGeneration == generation
+            && !input.PointerPressedThisFrame && !input.PointerReleasedThisFrame;
+        if (!same)
         {
-            gameObject = collider?.gameObject,
-            screenPosition = screen,
-            worldPosition = new Vector3(world, 0),
-        };
+            m_uiHit = RaycastUI(runtime, pos);
+            m_uiHitAt = pos;
+            m_uiHitGeneration = generation;
+            m_uiHitKept = true;
+        }
+        return Result(runtime, m_uiHit, pos);
     }
 
     private static GameObject? HitUI(Transform t, Vector2 screen)
@@ -233,6 +270,8 @@ public sealed class EventSystem : Behaviour
 
     internal override void EngineDisable()
     {
+        m_uiHitKept = false;
+        m_uiHit = null;
         var reg = Runtime.Rendering;
         if (ReferenceEquals(reg.EventSystem, this)) reg.EventSystem = null;
         if (m_pointer is not null)
@@ -267,8 +306,8 @@ public sealed class EventSystem : Behaviour
         data.position = pos;
         data.scrollDelta = new Vector2(0, input.ScrollDelta);
 
-        // The hover test walks every canvas each frame; with no pointer at all there is nothing to find.
-        var hit = input.HasPointer ? Raycast(pos) : new RaycastResult { screenPosition = pos };
+        // With no pointer at all there is nothing to find.
+        var hit = input.HasPointer ? LookUnderPointer(input, pos) : new RaycastResult { screenPosition = pos };
         m_lastHitUI = hit.isValid && hit.isUI;
         data.pointerCurrentRaycast = hit;
         var over = hit.isValid ? hit.gameObject : null;

@@ -10,6 +10,13 @@ internal sealed class RenderRegistry
     public List<Canvas> Canvases;
     public List<Collider2D> Colliders;
     public EventSystem? EventSystem;
+
+    /// <summary>
+    /// Counts changes that can change what lies under a still pointer in the UI: UI elements moved,
+    /// resized, reordered, reparented, shown, hidden, enabled, added or destroyed, and the settings
+    /// of graphics, groups and canvases that decide what takes touches.
+    /// </summary>
+    public long UiGeneration;
     private long m_enableCount;
 
     /// <param name="donor">The registry of a retired runtime, whose emptied lists this one takes over.</param>

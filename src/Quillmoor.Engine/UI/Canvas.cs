@@ -13,13 +13,34 @@ public sealed class Canvas : Behaviour
 {
     private bool m_warned;
 
-    public int sortingOrder { get; set; }
+    private int m_sortingOrder;
+    private bool m_overrideSorting;
+
+    public int sortingOrder
+    {
+        get => m_sortingOrder;
+        set
+        {
+            if (m_sortingOrder == value) return;
+            m_sortingOrder = value;
+            Runtime.Rendering.UiGeneration++;
+        }
+    }
 
     /// <summary>
     /// On a canvas nested in another: draw (and take touches) at this canvas's own
     /// <see cref="sortingOrder"/> instead of in its place in the parent's tree.
     /// </summary>
-    public bool overrideSorting { get; set; }
+    public bool overrideSorting
+    {
+        get => m_overrideSorting;
+        set
+        {
+            if (m_overrideSorting == value) return;
+            m_overrideSorting = value;
+            Runtime.Rendering.UiGeneration++;
+        }
+    }
 
     /// <summary>True when this canvas is drawn as a pass of its own (a root, or nested with its own sorting).</summary>
     internal bool DrawsOnItsOwn => overrideSorting || isRootCanvas;
@@ -98,9 +119,14 @@ public sealed class Canvas : Behaviour
     {
         Refresh();
         Runtime.Rendering.Canvases.Add(this);
+        Runtime.Rendering.UiGeneration++;
     }
 
-    internal override void EngineDisable() => RenderRegistry.RemoveInOrder(Runtime.Rendering.Canvases, this);
+    internal override void EngineDisable()
+    {
+        RenderRegistry.RemoveInOrder(Runtime.Rendering.Canvases, this);
+        Runtime.Rendering.UiGeneration++;
+    }
 }
 
 /// <summary>Scales a canvas from a reference resolution, matching width (0) or height (1) or between.</summary>
@@ -137,11 +163,33 @@ public sealed class CanvasGroup : Behaviour
         set => m_alpha = Mathf.Clamp01(value);
     }
 
-    public bool blocksRaycasts { get; set; } = true;
+    private bool m_blocksRaycasts = true;
+    private bool m_ignoreParentGroups;
+
+    public bool blocksRaycasts
+    {
+        get => m_blocksRaycasts;
+        set
+        {
+            if (m_blocksRaycasts == value) return;
+            m_blocksRaycasts = value;
+            Runtime.Rendering.UiGeneration++;
+        }
+    }
+
     public bool interactable { get; set; } = true;
 
     /// <summary>Ignore the groups above this one.</summary>
-    public bool ignoreParentGroups { get; set; }
+    public bool ignoreParentGroups
+    {
+        get => m_ignoreParentGroups;
+        set
+        {
+            if (m_ignoreParentGroups == value) return;
+            m_ignoreParentGroups = value;
+            Runtime.Rendering.UiGeneration++;
+        }
+    }
 
     /// <summary>Product of the alphas of the enabled groups on and above <paramref name="t"/>.</summary>
     public static float AlphaOf(Transform t)

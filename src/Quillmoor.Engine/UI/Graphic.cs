@@ -14,7 +14,33 @@ public abstract class Graphic : Behaviour
     public Color DrawnColor => color * StateTint;
 
     /// <summary>Whether touches stop at this element (and go to its handlers).</summary>
-    public bool raycastTarget { get; set; } = true;
+    public bool raycastTarget
+    {
+        get => m_raycastTarget;
+        set
+        {
+            if (m_raycastTarget == value) return;
+            m_raycastTarget = value;
+            // Set in a constructor, before the graphic is on its object, it is counted when attached.
+            if (TransformOrNull is not { } t) return;
+            t.AddRaycastTargets(value ? 1 : -1);
+            t.UiChanged();
+        }
+    }
+
+    private bool m_raycastTarget = true;
+
+    internal override void Attached()
+    {
+        if (m_raycastTarget) transform.AddRaycastTargets(1);
+    }
+
+    /// <summary>
+    /// Tells the event system to test the pointer again although it has not moved. An override of
+    /// <see cref="ContainsScreenPoint"/> that depends on more than the rect and the transforms calls
+    /// it whenever that changes.
+    /// </summary>
+    protected void HitAreaChanged() => Runtime.Rendering.UiGeneration++;
 
     public RectTransform rectTransform =>
         gameObject.rectTransform ?? throw new InvalidOperationException($"{GetType().Name} on '{name}' needs a rect transform: create its object with ui: true.");

@@ -10,9 +10,9 @@ public class TextRunCacheTests
     private static readonly Letterbox s_box = Letterbox.Fit(540, 960, 1080, 1920);
 
     private static TextRunCache.Key Key(string text = "Score 60", float size = 40f, Matrix3x2? transform = null, Letterbox? box = null,
-        float outline = 0f, int generation = 0, TextAnchor alignment = TextAnchor.MiddleCenter, float width = 300f) =>
+        float outline = 0f, int generation = 0, TextAnchor alignment = TextAnchor.MiddleCenter, float width = 300f, int outlineGeneration = 0) =>
         new(text, size, size * 0.5f, FontStyle.Normal, new Rect(-width / 2, -30f, width, 60f), false, alignment, 1f,
-            transform ?? Matrix3x2.CreateTranslation(200f, 300f), box ?? s_box, outline, Vector2.Zero, generation);
+            transform ?? Matrix3x2.CreateTranslation(200f, 300f), box ?? s_box, outline, Vector2.Zero, generation, outlineGeneration);
 
     private static TextRunCache.Key Changed(string what) => what switch
     {
@@ -62,6 +62,25 @@ public class TextRunCacheTests
         cache.Get(label, in changed, out bool steady);
         Assert.False(steady, what);
         Assert.Equal(2, cache.Layouts);
+    }
+
+    [Fact]
+    public void Outlined_text_lays_out_again_when_its_grown_outline_arrives_and_remembers_its_last_size()
+    {
+        var cache = new TextRunCache();
+        var label = new object();
+        var stamped = Key(outline: 1.5f);
+        var grown = Key(outline: 1.5f, outlineGeneration: 1);
+        var larger = Key(size: 44f, outline: 1.5f, outlineGeneration: 1);
+        var first = cache.Get(label, in stamped, out bool a);
+        Assert.Equal(stamped.PixelSize, first.PreviousPixelSize);
+        cache.Get(label, in grown, out bool b);
+        cache.Get(label, in grown, out bool c);
+        var run = cache.Get(label, in larger, out bool d);
+        Assert.Equal(new[] { true, true, false, true }, new[] { a, b, c, d });
+        // The size it was laid out at before: text growing frame by frame has its next sizes made ahead.
+        Assert.Equal(grown.PixelSize, run.PreviousPixelSize);
+        Assert.Equal(larger.PixelSize, run.Key.PixelSize);
     }
 
     [Fact]
