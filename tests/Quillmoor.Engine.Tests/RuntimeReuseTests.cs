@@ -22,6 +22,8 @@ public class ComponentStoreTests
     [Theory]
     [InlineData(0, -1)]
     [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(2, 1)]
     [InlineData(3, 1)]
     [InlineData(4, 3)]
     [InlineData(7, 0)]
@@ -110,6 +112,42 @@ public class NestedRoutineTests
         Assert.True(r.IsDone);
         Assert.False(r.WasStopped);
         Assert.Equal(new[] { "5:b3<", "6:b2<", "7:b1<", "7:c0<", "8:c0>" }, m_log);
+        Assert.Equal(0, b.RunningRoutineCount);
+    }
+}
+
+/// <summary>The routines one behaviour runs side by side, as they end in any order.</summary>
+public class RoutinesOfOneBehaviourTests
+{
+    private readonly HeadlessHost m_host = HeadlessHost.Create(1, frameTime: 0.1);
+
+    private sealed class Host : Behaviour;
+
+    private static IEnumerator Frames(int n)
+    {
+        for (int i = 0; i < n; i++) yield return null;
+    }
+
+    [Theory]
+    [InlineData(new[] { 1, 3, 5 })]
+    [InlineData(new[] { 5, 3, 1 })]
+    [InlineData(new[] { 3, 1, 5, 2 })]
+    public void Routines_that_end_leave_the_others_running_and_stopping_all_ends_the_rest(int[] lengths)
+    {
+        var b = new GameObject("o").AddComponent<Host>();
+        var routines = lengths.Select(n => b.StartRoutine(Frames(n))).ToList();
+        Assert.Equal(lengths.Length, b.RunningRoutineCount);
+        int shortest = lengths.Min();
+        m_host.RunFrames(shortest);
+        for (int i = 0; i < lengths.Length; i++) Assert.Equal(lengths[i] <= shortest, routines[i].IsDone);
+        Assert.Equal(lengths.Count(n => n > shortest), b.RunningRoutineCount);
+
+        var late = b.StartRoutine(Frames(10));
+        b.StopAllRoutines();
+        Assert.Equal(0, b.RunningRoutineCount);
+        Assert.True(late.WasStopped);
+        for (int i = 0; i < lengths.Length; i++) Assert.Equal(lengths[i] > shortest, routines[i].WasStopped);
+        m_host.RunFrames(2);
         Assert.Equal(0, b.RunningRoutineCount);
     }
 }

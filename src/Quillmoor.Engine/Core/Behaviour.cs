@@ -12,8 +12,35 @@ public abstract class Behaviour : Component
 {
     private static readonly ConcurrentDictionary<Type, (bool update, bool late)> s_overrides = new();
     private bool m_enabled = true;
-    // Made when the first routine starts: most behaviours never run one.
-    internal List<Routine>? m_routines;
+    // The routines running, in the order started: the first in a field (a behaviour that runs
+    // routines mostly runs one at a time), any others in a list made for them.
+    private Routine? m_firstRoutine;
+    private List<Routine>? m_moreRoutines;
+
+    internal int RoutineSlots => m_firstRoutine is null ? 0 : 1 + (m_moreRoutines?.Count ?? 0);
+
+    internal Routine RoutineAt(int index) => index == 0 ? m_firstRoutine! : m_moreRoutines![index - 1];
+
+    internal void AddRoutine(Routine r)
+    {
+        if (m_firstRoutine is null) m_firstRoutine = r;
+        else (m_moreRoutines ??= new List<Routine>(2)).Add(r);
+    }
+
+    internal void RemoveRoutine(Routine r)
+    {
+        if (ReferenceEquals(m_firstRoutine, r))
+        {
+            if (m_moreRoutines is { Count: > 0 } more)
+            {
+                m_firstRoutine = more[0];
+                more.RemoveAt(0);
+            }
+            else m_firstRoutine = null;
+            return;
+        }
+        m_moreRoutines?.Remove(r);
+    }
 
     protected Behaviour()
     {
@@ -108,7 +135,7 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Routines of this behaviour that have not finished.</summary>
-    public int RunningRoutineCount => m_routines?.Count ?? 0;
+    public int RunningRoutineCount => RoutineSlots;
 
     private static bool Overrides(Type t, string method)
     {

@@ -3,10 +3,11 @@ namespace Quillmoor.Engine;
 /// <summary>An object in a scene: a name, a tag, an active flag, a transform and components.</summary>
 public sealed class GameObject : EngineObject
 {
-    // The transform is always the first component and is kept in its own field; the others,
-    // in the order they were added, are made room for with the first of them (most objects
-    // carry one to three), so an object adds no list of its own.
-    private Component[]? m_added;
+    // The transform is always the first component and is kept in its own field; the next one
+    // (most objects carry one besides) in a field too, and any after those in an array made
+    // with the first of them, in the order they were added: an object keeps no list of its own.
+    private Component? m_second;
+    private Component[]? m_more;
     private int m_addedCount;
     private string m_name;
     private bool m_activeSelf = true;
@@ -87,19 +88,27 @@ public sealed class GameObject : EngineObject
     {
         if (index == 0) return transform;
         if ((uint)(index - 1) >= (uint)m_addedCount) throw new ArgumentOutOfRangeException(nameof(index));
-        return m_added![index - 1];
+        return index == 1 ? m_second! : m_more![index - 2];
     }
 
     private void AddToStore(Component c)
     {
-        var added = m_added;
-        if (added is null) m_added = added = new Component[3];
-        else if (m_addedCount == added.Length)
+        if (m_addedCount == 0)
         {
-            Array.Resize(ref added, added.Length * 2);
-            m_added = added;
+            m_second = c;
+            m_addedCount = 1;
+            return;
         }
-        added[m_addedCount++] = c;
+        var more = m_more;
+        int at = m_addedCount - 1;
+        if (more is null) m_more = more = new Component[2];
+        else if (at == more.Length)
+        {
+            Array.Resize(ref more, more.Length * 2);
+            m_more = more;
+        }
+        more[at] = c;
+        m_addedCount++;
     }
 
     public bool CompareTag(string value) => string.Equals(tag, value, StringComparison.Ordinal);
@@ -131,9 +140,11 @@ public sealed class GameObject : EngineObject
     public T? GetComponent<T>() where T : class
     {
         if (transform is T own && !transform.IsDestroyed) return own;
-        var added = m_added;
-        for (int i = 0; i < m_addedCount; i++)
-            if (added![i] is T t && !added[i].IsDestroyed) return t;
+        if (m_addedCount == 0) return null;
+        if (m_second is T second && !m_second.IsDestroyed) return second;
+        var more = m_more;
+        for (int i = 0; i < m_addedCount - 1; i++)
+            if (more![i] is T t && !more[i].IsDestroyed) return t;
         return null;
     }
 
@@ -206,15 +217,31 @@ public sealed class GameObject : EngineObject
     /// <summary>Takes a component out of the store, keeping the order of the others (found by reference).</summary>
     internal void RemoveComponent(Component c)
     {
-        var added = m_added;
-        for (int i = 0; i < m_addedCount; i++)
+        int moreCount = m_addedCount - 1;
+        int i;
+        if (m_addedCount > 0 && ReferenceEquals(m_second, c)) i = -1;
+        else
         {
-            if (!ReferenceEquals(added![i], c)) continue;
-            m_addedCount--;
-            Array.Copy(added, i + 1, added, i, m_addedCount - i);
-            added[m_addedCount] = null!;
-            return;
+            for (i = 0; i < moreCount; i++)
+                if (ReferenceEquals(m_more![i], c)) break;
+            if (i >= moreCount) return;
         }
+        var more = m_more;
+        if (i < 0)
+        {
+            // The next one moves up into the field.
+            if (moreCount == 0)
+            {
+                m_second = null;
+                m_addedCount = 0;
+                return;
+            }
+            m_second = more![0];
+            i = 0;
+        }
+        Array.Copy(more!, i + 1, more!, i, moreCount - i - 1);
+        more![moreCount - 1] = null!;
+        m_addedCount--;
     }
 
     internal void MarkSurvivesLoads()

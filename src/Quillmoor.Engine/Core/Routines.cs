@@ -179,7 +179,7 @@ internal sealed class Scheduler
         {
             r = new Routine(owner);
         }
-        (owner.m_routines ??= new List<Routine>(2)).Add(r);
+        owner.AddRoutine(r);
         Count++;
         r.Push(body);
         Advance(r, pushed: true);
@@ -206,10 +206,8 @@ internal sealed class Scheduler
 
     public void StopAllOf(Behaviour b)
     {
-        var routines = b.m_routines;
-        if (routines is null) return;
-        for (int i = routines.Count - 1; i >= 0; i--)
-            if (i < routines.Count) Stop(routines[i]);
+        for (int i = b.RoutineSlots - 1; i >= 0; i--)
+            if (i < b.RoutineSlots) Stop(b.RoutineAt(i));
     }
 
     /// <summary>Phase 4 of the frame.</summary>
@@ -380,7 +378,7 @@ internal sealed class Scheduler
         r.ClearBodies();
         r.Version++;
         Count--;
-        r.Owner?.m_routines?.Remove(r);
+        r.Owner?.RemoveRoutine(r);
         var waiters = r.Waiters;
         if (waiters is null) return;
         r.Waiters = null;

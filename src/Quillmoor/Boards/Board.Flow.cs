@@ -71,14 +71,14 @@ public partial class Board
     {
         // The list is made only when the bot will play on it: after every player's swap it would not.
         if (m_bot is null || m_boardDeadlock is null || !m_bot.WillMove) return;
-        m_bot.Move(m_boardDeadlock.GetAvailableMove(m_allGamePieces, 3), m_allTiles);
+        m_bot.Move(m_boardDeadlock.SearchInKeptList(m_allGamePieces, 3), m_allTiles);
     }
 
     /// <summary>The bot plays for whichever side has the turn (the balance harness).</summary>
     public void MockMove()
     {
         if (m_bot is null || m_boardDeadlock is null) return;
-        m_bot.MockMove(m_boardDeadlock.GetAvailableMove(m_allGamePieces, 3), m_allTiles);
+        m_bot.MockMove(m_boardDeadlock.SearchInKeptList(m_allGamePieces, 3), m_allTiles);
     }
 
     /// <summary>Shows a hint if the player hesitates; the battle calls it when a player turn begins.</summary>

@@ -133,6 +133,19 @@ public class BoardDeadlock : Behaviour
 
     private readonly MoveList m_searchA = new(), m_searchB = new();
 
+    // Lists the bot has played from and given back; one is handed out again only once returned.
+    private readonly Stack<MoveList> m_spareLists = new();
+
+    /// <summary>Every move of the visible board, as <see cref="GetAvailableMove(GamePiece?[,], int)"/> finds them, in a list the caller gives back with <see cref="GiveBack"/> once it no longer reads it or its moves.</summary>
+    internal MoveList SearchInKeptList(GamePiece?[,] allPieces, int listLength = 3)
+    {
+        var list = m_spareLists.Count > 0 ? m_spareLists.Pop() : new MoveList();
+        GetAvailableMove(allPieces, listLength, list);
+        return list;
+    }
+
+    internal void GiveBack(MoveList list) => m_spareLists.Push(list);
+
     /// <summary>The same moves as <see cref="GetAvailableMove(GamePiece?[,], int)"/>, into a kept list.</summary>
     public void GetAvailableMove(GamePiece?[,] allPieces, int listLength, MoveList into)
     {

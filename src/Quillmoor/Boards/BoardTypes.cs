@@ -38,6 +38,18 @@ public sealed class AvailableMove
     public bool IsGone => piece == null || unmatchedPiece == null
         || piece.m_life != m_pieceLife || unmatchedPiece.m_life != m_unmatchedLife;
 
+    /// <summary>Becomes the same move as <paramref name="other"/>, found for the same lives of its pieces.</summary>
+    internal void CopyFrom(AvailableMove other)
+    {
+        type = other.type;
+        piece = other.piece;
+        unmatchedPiece = other.unmatchedPiece;
+        matchesPieces.Clear();
+        matchesPieces.AddRange(other.matchesPieces);
+        m_pieceLife = other.m_pieceLife;
+        m_unmatchedLife = other.m_unmatchedLife;
+    }
+
     /// <summary>Notes which life of its pieces the move was found for.</summary>
     internal AvailableMove Found()
     {

@@ -33,6 +33,18 @@ public partial class Bot : Behaviour
         StartRoutine(MoveRoutine(moves, allTiles));
     }
 
+    /// <summary>As <see cref="Move(List{AvailableMove}, Tile[,])"/>, on a list of the board's that goes back to it once the move is chosen.</summary>
+    internal void Move(MoveList moves, Tile?[,] allTiles)
+    {
+        if (!IsOpponentTurn() || IsGameOver())
+        {
+            m_board?.Deadlock?.GiveBack(moves);
+            return;
+        }
+        Board.LogFile("Bot moved.");
+        StartRoutine(MoveRoutine(moves.moves, allTiles, moves));
+    }
+
     /// <summary>Plays for whichever side has the turn, unless the game is over.</summary>
     public void MockMove(List<AvailableMove> moves, Tile?[,] allTiles)
     {
@@ -41,7 +53,25 @@ public partial class Bot : Behaviour
         StartRoutine(MoveRoutine(moves, allTiles));
     }
 
-    public IEnumerator MoveRoutine(List<AvailableMove> moves, Tile?[,] allTiles)
+    /// <summary>As <see cref="MockMove(List{AvailableMove}, Tile[,])"/>, on a list of the board's that goes back to it once the move is chosen.</summary>
+    internal void MockMove(MoveList moves, Tile?[,] allTiles)
+    {
+        if (IsGameOver())
+        {
+            m_board?.Deadlock?.GiveBack(moves);
+            return;
+        }
+        Board.LogFile("Someone moved.");
+        StartRoutine(MoveRoutine(moves.moves, allTiles, moves));
+    }
+
+    // The move last chosen, copied out of the list it was found in, which goes back to the board.
+    private AvailableMove? m_lastMove;
+
+    public IEnumerator MoveRoutine(List<AvailableMove> moves, Tile?[,] allTiles) => MoveRoutine(moves, allTiles, null);
+
+    /// <param name="kept">The board's list <paramref name="moves"/> belongs to, given back once the move is chosen (a routine that stops earlier lets it go).</param>
+    private IEnumerator MoveRoutine(List<AvailableMove> moves, Tile?[,] allTiles, MoveList? kept)
     {
         botDelay = Random.Range(MIN_DELAY, MAX_DELAY);
         yield return new WaitForSeconds(botDelay);
@@ -56,7 +86,15 @@ public partial class Bot : Behaviour
             // rest and ask again, rather than leave the turn stalled.
             while (!board.PlayerInputEnabled || board.isSwiping) yield return null;
             if (IsGameOver()) yield break;
-            if (board.Deadlock is not null) moves = board.Deadlock.GetAvailableMove(board.AllGamePieces, 3);
+            if (board.Deadlock is not null)
+            {
+                if (kept is not null)
+                {
+                    board.Deadlock.GetAvailableMove(board.AllGamePieces, 3, kept);
+                    moves = kept.moves;
+                }
+                else moves = board.Deadlock.GetAvailableMove(board.AllGamePieces, 3);
+            }
             moves.RemoveAll(static m => m.IsGone);
             if (moves.Count > 0) break;
             Board.LogWarning("Bot: the board offers no move yet; asking again in 2 s.");
@@ -64,6 +102,12 @@ public partial class Bot : Behaviour
         }
 
         var move = GetSmartMove(moves);
+        if (kept is not null)
+        {
+            (m_lastMove ??= new AvailableMove()).CopyFrom(move);
+            move = m_lastMove;
+            board.Deadlock?.GiveBack(kept);
+        }
         LastMove = move;
         var clicked = allTiles[move.piece.xIndex, move.piece.yIndex];
         var target = allTiles[move.unmatchedPiece.xIndex, move.unmatchedPiece.yIndex];

@@ -17,7 +17,13 @@ public static class CardRules
     };
 
     /// <summary>The collection key a card is saved under: "NumberOf" followed by its card key.</summary>
-    public static string GetQuantityKey(string cardKey) => "NumberOf" + cardKey;
+    public static string GetQuantityKey(string cardKey) =>
+        s_quantityKeys.Count < MAX_KEPT_QUANTITY_KEYS ? s_quantityKeys.GetOrAdd(cardKey, static k => "NumberOf" + k) : "NumberOf" + cardKey;
+
+    // Every game asks for the key of every catalogue card: made once for the process (any key
+    // asked for, up to a bound, so odd keys from a damaged record cannot grow it without end).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_quantityKeys = new(StringComparer.Ordinal);
+    private const int MAX_KEPT_QUANTITY_KEYS = 4096;
 
     /// <summary>
     /// A card key is its element's digit followed by three digits ("3005" is a fire card);

@@ -100,10 +100,10 @@ public sealed class JsonSaver
             failedAt = "temporary files";
             m_storage.WriteAllFiles(new (string, byte[])[]
             {
-                (TempOf(SAVE_FILE), s_utf8.GetBytes(Scramble(json))),
+                (TempOf(SAVE_FILE), ScrambledBytes(json)),
                 (TempOf(HASH_FILE), s_utf8.GetBytes(digest)),
-                (TempOf(SETTING_FILE), s_utf8.GetBytes(Scramble(settings))),
-                (TempOf(FRIEND_FILE), s_utf8.GetBytes(Scramble(friends))),
+                (TempOf(SETTING_FILE), ScrambledBytes(settings)),
+                (TempOf(FRIEND_FILE), ScrambledBytes(friends)),
             });
             foreach (var file in s_replaced)
             {
@@ -407,23 +407,47 @@ public sealed class JsonSaver
         for (int i = 0; i < span.Length; i++) span[i] = (char)(source[i] ^ k);
     });
 
+    /// <summary>The UTF-8 bytes of <see cref="Scramble"/>(<paramref name="text"/>), scrambled in a working buffer rather than as a string of its own.</summary>
+    private byte[] ScrambledBytes(string text)
+    {
+        if (!m_scramble) return s_utf8.GetBytes(text);
+        var chars = TextScratch.Chars(text.Length);
+        for (int i = 0; i < chars.Length; i++) chars[i] = (char)(text[i] ^ m_key);
+        var bytes = new byte[s_utf8.GetByteCount(chars)];
+        s_utf8.GetBytes(chars, bytes);
+        return bytes;
+    }
+
     /// <summary>SHA-256 of the UTF-8 text as lowercase hex, then SHA-256 of that hex text, as lowercase hex.</summary>
     public static string Digest(string json)
     {
-        string first = Convert.ToHexStringLower(SHA256.HashData(s_utf8.GetBytes(json)));
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(first)));
+        var utf8 = TextScratch.Bytes(s_utf8.GetByteCount(json));
+        s_utf8.GetBytes(json, utf8);
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(utf8, hash);
+        // The hex text is ASCII, so its UTF-8 bytes are its characters.
+        Span<byte> hex = stackalloc byte[64];
+        for (int i = 0; i < 32; i++)
+        {
+            hex[2 * i] = HexDigit(hash[i] >> 4);
+            hex[2 * i + 1] = HexDigit(hash[i] & 0xF);
+        }
+        SHA256.HashData(hex, hash);
+        return Convert.ToHexStringLower(hash);
     }
+
+    private static byte HexDigit(int v) => (byte)(v < 10 ? '0' + v : 'a' + v - 10);
 
     private static string JoinBlock(List<string> lines, int count)
     {
         if (count == 0) return "";
-        var sb = new StringBuilder();
+        var sb = TextScratch.Builder();
         for (int i = 0; i < count; i++)
         {
             if (i > 0) sb.Append(LINE_BREAK);
             AppendValid(sb, lines[i] ?? "");
         }
-        return sb.ToString();
+        return TextScratch.ToStringAndRelease(sb);
     }
 
     // Log lines may quote any text; half of a surrogate pair cannot be stored as UTF-8 and

@@ -22,9 +22,9 @@ public static class RecordJson
 
     public static string ToJson(object record)
     {
-        var sb = new StringBuilder(1024);
+        var sb = TextScratch.Builder();
         WriteObject(sb, record);
-        return sb.ToString();
+        return TextScratch.ToStringAndRelease(sb);
     }
 
     private static void WriteObject(StringBuilder sb, object record)
@@ -48,12 +48,12 @@ public static class RecordJson
             // The format has no null text: a missing text is written as empty.
             WriteString(sb, (string?)value ?? "");
         }
-        else if (type == typeof(int)) sb.Append(((int)value!).ToString(CultureInfo.InvariantCulture));
+        else if (type == typeof(int)) sb.Append(CultureInfo.InvariantCulture, $"{(int)value!}");
         else if (type == typeof(bool)) sb.Append((bool)value! ? "true" : "false");
-        else if (type.IsEnum) sb.Append(Convert.ToInt64(value, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture));
-        else if (type == typeof(long)) sb.Append(((long)value!).ToString(CultureInfo.InvariantCulture));
-        else if (type == typeof(float)) sb.Append(((float)value!).ToString("R", CultureInfo.InvariantCulture));
-        else if (type == typeof(double)) sb.Append(((double)value!).ToString("R", CultureInfo.InvariantCulture));
+        else if (type.IsEnum) sb.Append(CultureInfo.InvariantCulture, $"{Convert.ToInt64(value, CultureInfo.InvariantCulture)}");
+        else if (type == typeof(long)) sb.Append(CultureInfo.InvariantCulture, $"{(long)value!}");
+        else if (type == typeof(float)) sb.Append(CultureInfo.InvariantCulture, $"{(float)value!:R}");
+        else if (type == typeof(double)) sb.Append(CultureInfo.InvariantCulture, $"{(double)value!:R}");
         else if (ListElementType(type) is { } element)
         {
             sb.Append('[');

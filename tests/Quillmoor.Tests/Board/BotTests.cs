@@ -27,6 +27,32 @@ public class BotTests
         Assert.Empty(BoardFixture.GridFaults(f.Board));
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(9)]
+    public void Move_after_move_the_bot_plays_from_the_boards_kept_lists_and_remembers_the_move_it_chose(int seed)
+    {
+        var f = BoardFixture.Create(seed);
+        var bot = f.Board.BotPlayer!;
+        var deadlock = f.Board.Deadlock!;
+        for (int turn = 0; turn < 4; turn++)
+        {
+            var offered = deadlock.GetAvailableMove(f.Board.AllGamePieces, 3).Select(m => (m.piece, m.unmatchedPiece)).ToList();
+            f.Board.MockMove();
+            Assert.True(f.Host.RunUntil(() => f.Board.isSwiping, 3), $"turn {turn}: the bot did not swap");
+            var chosen = (bot.LastMove!.piece, bot.LastMove.unmatchedPiece);
+            Assert.Contains(chosen, offered);
+            f.Settle();
+            Assert.Empty(BoardFixture.GridFaults(f.Board));
+            // The list the bot played from went back to the board; searching the changed board
+            // into it again does not change the move the bot remembers.
+            var again = deadlock.SearchInKeptList(f.Board.AllGamePieces);
+            Assert.NotEmpty(again.moves);
+            Assert.Equal(chosen, (bot.LastMove.piece, bot.LastMove.unmatchedPiece));
+            deadlock.GiveBack(again);
+        }
+    }
+
     [Fact]
     public void On_the_players_turn_the_bot_does_not_move()
     {
