@@ -68,6 +68,8 @@ public sealed class RaylibFonts : IDisposable
     private long m_frames;
     private readonly FontFile?[] m_fileData = new FontFile?[4];
     private readonly List<FontJob> m_droppedFontJobs = new();
+    private bool m_freedSinceTrim;
+    private long m_lastTrim = -TRIM_EVERY_FRAMES;
     private Thread? m_outlineThread;
     private int m_outlineGeneration;
 
@@ -202,6 +204,12 @@ public sealed class RaylibFonts : IDisposable
         if (m_outlineJobs.Count > 0) TakeGrownOutlines();
         if (m_orphanJobs.Count > 0 || m_droppedFontJobs.Count > 0) FreeOrphanJobs();
         m_frames++;
+        if (m_freedSinceTrim && m_frames - m_lastTrim >= TRIM_EVERY_FRAMES)
+        {
+            m_freedSinceTrim = false;
+            m_lastTrim = m_frames;
+            Queue(new TrimJob());
+        }
         // A size asked for ahead and not drawn within a second is not coming.
         while (m_fontJobOrder.Count > 0 && m_frames - m_fontJobOrder[0].frame > PREPARED_FRAMES) DropPrepared();
         if (m_unloadLater.Count == 0) return;
@@ -336,6 +344,23 @@ public sealed class RaylibFonts : IDisposable
         }
     }
 
+    /// <summary>
+    /// Hands the memory freed since the last trim back to the system, on the font thread. Atlases,
+    /// outlines and read-backs are freed on both threads, and the C library keeps what a thread's
+    /// arena freed for that thread's next allocation, so without this the process would keep the
+    /// high-water mark of every burst of new text sizes for good.
+    /// </summary>
+    private sealed class TrimJob : FontThreadJob
+    {
+        protected override void Run()
+        {
+            if (OperatingSystem.IsLinux()) NativeTrim.MallocTrim(0);
+        }
+    }
+
+    /// <summary>Frames between two trims at most.</summary>
+    private const int TRIM_EVERY_FRAMES = 60;
+
     /// <summary>Raylib's padding around each glyph of a TrueType atlas.</summary>
     internal const int GLYPH_PADDING = 4;
 
@@ -362,6 +387,7 @@ public sealed class RaylibFonts : IDisposable
             var outline = RL.LoadTextureFromImage(image);
             RL.SetTextureFilter(outline, TextureFilter.Bilinear);
             job.Free();
+            m_freedSinceTrim = true;
             m_outlines[key] = outline;
             m_finishedJobs.Add(key);
         }
@@ -380,6 +406,7 @@ public sealed class RaylibFonts : IDisposable
             if (job.Claim()) job.RunClaimedEmpty();
             if (!job.Done) continue;
             job.Free();
+            m_freedSinceTrim = true;
             m_droppedFontJobs.RemoveAt(i);
         }
         for (int i = m_orphanJobs.Count - 1; i >= 0; i--)
@@ -778,6 +805,7 @@ public sealed class RaylibFonts : IDisposable
         job.Glyphs = null;
         job.Recs = null;
         job.Free();
+        m_freedSinceTrim = true;
         return font;
     }
 
@@ -802,17 +830,20 @@ public sealed class RaylibFonts : IDisposable
     }
 
     /// <summary>
-    /// The outline widths (in half pixels of a font of this step) text outlined at this width per
-    /// pixel of its size will ask for at that step: the drawn size is not known yet, so both
-    /// roundings of the width; none for text without an outline.
+    /// The outline width (in half pixels of a font of this step) text outlined at this width per
+    /// pixel of its size will ask for at that step, rounded as the outline's lookup rounds it (a
+    /// scaled text keeps its outline's share of its size; on the halfway mark, both roundings);
+    /// none for text without an outline.
     /// </summary>
     internal static int[] OutlineHalvesAhead(float outlinePerPixel, int step)
     {
         if (!(outlinePerPixel > 0f)) return [];
         float exact = outlinePerPixel * step * 2f;
-        int low = (int)MathF.Floor(exact), high = (int)MathF.Ceiling(exact);
-        if (high <= 0) return [];
-        return low == high || low <= 0 ? [high] : [low, high];
+        int low = (int)MathF.Floor(exact), high = low + 1;
+        // On the halfway mark the drawn size's own rounding decides: both are made.
+        if (MathF.Abs(exact - low - 0.5f) < 0.01f) return low > 0 ? [low, high] : [high];
+        int half = (int)MathF.Round(exact);
+        return half > 0 ? [half] : [];
     }
 
     private void ForgetOrder(int key)
@@ -953,4 +984,11 @@ public sealed class RaylibTextMeasure : ITextMeasure
     }
 
     public float LineHeight(float fontSize) => fontSize * 1.2f;
+}
+
+/// <summary>The C library's call that returns freed heap memory to the system.</summary>
+internal static partial class NativeTrim
+{
+    [System.Runtime.InteropServices.LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
+    internal static partial int MallocTrim(nuint pad);
 }

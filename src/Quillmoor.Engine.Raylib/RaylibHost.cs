@@ -51,6 +51,9 @@ public sealed class RaylibFrameStats
 
     public double LastDrawSeconds { get; internal set; }
 
+    /// <summary>Bytes the frame's thread allocated while drawing, so far (the rest of a frame's allocation is the game's step).</summary>
+    public long DrawAllocatedBytes { get; internal set; }
+
     /// <summary>Called once, right after the first frame is on screen.</summary>
     public Action? FirstFrame { get; set; }
 
@@ -244,6 +247,7 @@ public sealed class RaylibHost : IDisposable
                 if (runtime.QuitRequested) break;
 
                 long drawStart = Stopwatch.GetTimestamp();
+                long drawAllocStart = GC.GetAllocatedBytesForCurrentThread();
                 RL.BeginDrawing();
                 Renderer.Draw(runtime, box);
                 framesDrawn++;
@@ -261,6 +265,7 @@ public sealed class RaylibHost : IDisposable
                 double drawSeconds = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
                 Stats.DrawSeconds += drawSeconds;
                 Stats.LastDrawSeconds = drawSeconds;
+                Stats.DrawAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - drawAllocStart;
                 RL.EndDrawing();
                 Stats.FramesDrawn = framesDrawn;
                 if (framesDrawn == 1) Stats.FirstFrame?.Invoke();

@@ -63,7 +63,16 @@ public class PerfCommandTests
             Assert.True(p.GetProperty("peakRssMB").GetDouble() >= p.GetProperty("rssMB").GetDouble(), part);
             Assert.True(p.GetProperty("firstFrameSeconds").GetDouble() > 0, part);
             Assert.True(p.GetProperty("cpuMsPerFrame").GetDouble() > 0, part);
+            // The worst frames are no better than the typical one, and drawing's share of them is no more than the whole.
+            double p99 = p.GetProperty("frameMsP99").GetDouble(), max = p.GetProperty("frameMsMax").GetDouble();
+            Assert.True(p99 > 0 && max >= p99, $"{part}: p99 {p99}, largest {max}");
+            Assert.True(p.GetProperty("drawMsMax").GetDouble() <= max + 1e-3, part);
+            Assert.True(p.GetProperty("drawAllocatedBytesPerFrame").GetDouble() <= p.GetProperty("allocatedBytesPerFrame").GetDouble(), part);
         }
+        // Only the game steps a game.
+        Assert.True(root.GetProperty("game").GetProperty("stepMsPerFrame").GetDouble() > 0);
+        Assert.True(root.GetProperty("game").GetProperty("stepMsMax").GetDouble() >= root.GetProperty("game").GetProperty("stepMsP99").GetDouble());
+        Assert.Equal(0, root.GetProperty("bare").GetProperty("stepMsPerFrame").GetDouble());
         var ratios = root.GetProperty("ratios");
         double expected = root.GetProperty("game").GetProperty("rssMB").GetDouble() / root.GetProperty("bare").GetProperty("rssMB").GetDouble();
         Assert.InRange(ratios.GetProperty("rssMB").GetDouble(), expected - 0.01, expected + 0.01);

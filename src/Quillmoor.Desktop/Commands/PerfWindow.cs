@@ -150,6 +150,7 @@ internal static class PerfWindow
         private long m_frames0;
         private double m_draw0;
         private double m_step0;
+        private long m_drawAlloc0;
         // One entry per steady frame, made before measuring so keeping them allocates nothing then.
         private readonly float[] m_frameMs;
         private readonly float[] m_drawMs;
@@ -172,7 +173,7 @@ internal static class PerfWindow
         public long Frames;
         public double WallSeconds, DrawSeconds, StepSeconds, CpuSeconds;
         public double ManagedHeapMB, GcCommittedMB;
-        public long AllocatedBytes;
+        public long AllocatedBytes, DrawAllocatedBytes;
         public double RssMB, PeakRssMB;
 
         public void FirstFrame()
@@ -184,7 +185,7 @@ internal static class PerfWindow
 
         /// <summary>After a frame; true once the run has its figures and may stop.</summary>
         /// <param name="lastStep">The frame's step (0 for the bare window), <paramref name="lastDraw"/> its drawing, in seconds.</param>
-        public bool AfterFrame(long frames, double drawSeconds, double stepSeconds = 0, double lastStep = 0, double lastDraw = 0)
+        public bool AfterFrame(long frames, double drawSeconds, double stepSeconds = 0, double lastStep = 0, double lastDraw = 0, long drawAllocated = 0)
         {
             if (m_done) return true;
             long alloc = GC.GetAllocatedBytesForCurrentThread();
@@ -196,6 +197,7 @@ internal static class PerfWindow
                 m_frames0 = frames;
                 m_draw0 = drawSeconds;
                 m_step0 = stepSeconds;
+                m_drawAlloc0 = drawAllocated;
                 m_cpu0 = Environment.CpuUsage.TotalTime;
                 m_alloc0 = GC.GetAllocatedBytesForCurrentThread();
                 return false;
@@ -218,6 +220,7 @@ internal static class PerfWindow
             GcCommittedMB = gc.TotalCommittedBytes / 1048576.0;
             CpuSeconds = (Environment.CpuUsage.TotalTime - m_cpu0).TotalSeconds;
             AllocatedBytes = alloc - m_alloc0;
+            DrawAllocatedBytes = drawAllocated - m_drawAlloc0;
             (RssMB, PeakRssMB) = ReadMemory();
             m_done = true;
             return true;
@@ -246,6 +249,7 @@ internal static class PerfWindow
                 w.WriteNumber("firstFrameSeconds", Math.Round(FirstFrameSeconds, 3));
                 w.WriteNumber("frames", Frames);
                 w.WriteNumber("allocatedBytesPerFrame", Math.Round((double)AllocatedBytes / frames, 1));
+                w.WriteNumber("drawAllocatedBytesPerFrame", Math.Round((double)DrawAllocatedBytes / frames, 1));
                 w.WriteNumber("managedHeapMB", Math.Round(ManagedHeapMB, 1));
                 w.WriteNumber("gcCommittedMB", Math.Round(GcCommittedMB, 1));
                 w.WriteEndObject();
@@ -310,7 +314,7 @@ internal static class PerfWindow
                 host.Stats.AfterFrame = frames =>
                 {
                     var stats = host.Stats;
-                    if (meter.AfterFrame(frames, stats.DrawSeconds, stats.StepSeconds, stats.LastStepSeconds, stats.LastDrawSeconds)) host.RequestStop();
+                    if (meter.AfterFrame(frames, stats.DrawSeconds, stats.StepSeconds, stats.LastStepSeconds, stats.LastDrawSeconds, stats.DrawAllocatedBytes)) host.RequestStop();
                 };
             }, new ErrorStreamLog(error), checking);
             if (code != 0) return code;

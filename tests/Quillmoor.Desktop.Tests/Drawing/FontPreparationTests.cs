@@ -12,7 +12,7 @@ public class FontPreparationTests
         // Text with an outline of w units on size s draws outlinePx / pixelSize = w / s whatever it
         // is scaled by; the outline lookup rounds outlinePx * step / pixelSize * 2 for the step drawn.
         var rng = new System.Random(7);
-        int checkedSizes = 0;
+        int checkedSizes = 0, halfway = 0;
         for (int i = 0; i < 4000; i++)
         {
             float size = rng.Next(10, 80);
@@ -25,9 +25,12 @@ public class FontPreparationTests
             var ahead = RaylibFonts.OutlineHalvesAhead(outlinePx / pixelSize, step);
             Assert.True(ahead.Contains(asked), $"size {pixelSize} outline {outlinePx} at step {step}: asks {asked}, prepared [{string.Join(", ", ahead)}]");
             Assert.InRange(ahead.Length, 1, 2);
+            if (ahead.Length == 2) halfway++;
             checkedSizes++;
         }
         Assert.True(checkedSizes > 3000);
+        // Two widths only on the halfway mark, which whole widths on whole sizes often reach.
+        Assert.InRange(halfway, 1, checkedSizes / 5);
         Assert.Empty(RaylibFonts.OutlineHalvesAhead(0f, 40));
         Assert.Empty(RaylibFonts.OutlineHalvesAhead(float.NaN, 40));
     }
