@@ -34,7 +34,7 @@ public sealed class RaylibFonts : IDisposable
     private static readonly string[] s_patterns = { "DejaVu Sans", "DejaVu Sans:bold", "DejaVu Sans:italic", "DejaVu Sans:bold:italic" };
 
     private readonly ILogSink m_log;
-    private readonly Dictionary<int, (Font font, long used)> m_loaded = new();
+    private readonly Dictionary<int, (Font font, long used, long frame)> m_loaded = new();
     private long m_uses;
     private readonly string?[] m_files = new string?[4];
     private readonly float[]?[] m_advances = new float[]?[4];
@@ -68,6 +68,7 @@ public sealed class RaylibFonts : IDisposable
     private long m_frames;
     private readonly FontFile?[] m_fileData = new FontFile?[4];
     private readonly List<FontJob> m_droppedFontJobs = new();
+    private readonly List<uint> m_letGo = new();
     private bool m_freedSinceTrim;
     private long m_lastTrim = -TRIM_EVERY_FRAMES;
     private Thread? m_outlineThread;
@@ -189,6 +190,9 @@ public sealed class RaylibFonts : IDisposable
     /// <summary>Changes whenever a font's texture is let go of: glyph quads laid out before may name a texture that is gone.</summary>
     public int Generation => m_generation;
 
+    /// <summary>The textures (fonts and their outlines) let go of when <see cref="Generation"/> last changed: glyphs copied from them are stale.</summary>
+    public IReadOnlyList<uint> TexturesLetGo => m_letGo;
+
     /// <summary>Changes whenever an outline atlas has been grown: outlined text laid out before stamps its glyphs instead.</summary>
     public int OutlineGeneration => m_outlineGeneration;
 
@@ -212,12 +216,63 @@ public sealed class RaylibFonts : IDisposable
         }
         // A size asked for ahead and not drawn within a second is not coming.
         while (m_fontJobOrder.Count > 0 && m_frames - m_fontJobOrder[0].frame > PREPARED_FRAMES) DropPrepared();
+        if (m_frames % EVICT_CHECK_FRAMES == 0) EvictIdle();
         if (m_unloadLater.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
+        m_letGo.Clear();
         foreach (var f in m_unloadLater) Unload(f);
         m_unloadLater.Clear();
         m_generation++;
+        m_freedSinceTrim = true;
     }
+
+    /// <summary>
+    /// Past <see cref="IdleBudgetBytes"/> of atlases, the fonts not drawn for a few seconds go,
+    /// least recently drawn first: each size holds a whole alphabet (and its outlines) in memory the
+    /// software renderer keeps in the process, and the glyphs drawn are on the shared pages anyway.
+    /// </summary>
+    private void EvictIdle()
+    {
+        long bytes = 0;
+        foreach (var entry in m_loaded.Values) bytes += BytesOf(entry.font);
+        while (bytes > IdleBudgetBytes)
+        {
+            int oldestKey = -1;
+            long oldest = long.MaxValue;
+            foreach (var (key, entry) in m_loaded)
+            {
+                if (key / 4 == ReferenceSize || m_frames - entry.frame < IDLE_FRAMES) continue;
+                if (entry.used < oldest)
+                {
+                    oldest = entry.used;
+                    oldestKey = key;
+                }
+            }
+            if (oldestKey < 0) return;
+            var font = m_loaded[oldestKey].font;
+            bytes -= BytesOf(font);
+            m_unloadLater.Add(font);
+            m_loaded.Remove(oldestKey);
+        }
+    }
+
+    /// <summary>A font's atlas and its grown outlines, in bytes.</summary>
+    private long BytesOf(in Font font)
+    {
+        long atlas = (long)font.Texture.Width * font.Texture.Height * 2;
+        long bytes = atlas;
+        foreach (var (key, outline) in m_outlines)
+            if (key.texture == font.Texture.Id && outline.Id != 0) bytes += atlas;
+        return bytes;
+    }
+
+    /// <summary>Bytes of font atlases kept before idle fonts are let go of.</summary>
+    public long IdleBudgetBytes { get; init; } = 24L << 20;
+
+    /// <summary>Frames a font must have gone undrawn before it is let go of for memory.</summary>
+    private const int IDLE_FRAMES = 300;
+
+    private const int EVICT_CHECK_FRAMES = 60;
 
     /// <summary>Which glyph of <paramref name="font"/> draws a letter (its '?' when it has none), as Raylib picks it.</summary>
     public int GlyphIndexOf(in Font font, int codepoint)
@@ -511,6 +566,7 @@ public sealed class RaylibFonts : IDisposable
 
     private void Unload(Font font)
     {
+        m_letGo.Add(font.Texture.Id);
         m_indices.Remove(font.Texture.Id);
         // Outlines still growing for it are freed once their thread is done with them.
         foreach (var key in m_outlineJobs.Keys.Where(k => k.texture == font.Texture.Id).ToList())
@@ -520,7 +576,11 @@ public sealed class RaylibFonts : IDisposable
         }
         foreach (var key in m_outlines.Keys.Where(k => k.texture == font.Texture.Id).ToList())
         {
-            if (m_outlines[key].Id != 0) RL.UnloadTexture(m_outlines[key]);
+            if (m_outlines[key].Id != 0)
+            {
+                m_letGo.Add(m_outlines[key].Id);
+                RL.UnloadTexture(m_outlines[key]);
+            }
             m_outlines.Remove(key);
         }
         RL.UnloadFont(font);
@@ -706,7 +766,7 @@ public sealed class RaylibFonts : IDisposable
         m_uses++;
         if (m_loaded.TryGetValue(key, out var entry))
         {
-            m_loaded[key] = (entry.font, m_uses);
+            m_loaded[key] = (entry.font, m_uses, m_frames);
             return entry.font;
         }
         if (m_loaded.Count >= MaxLoaded) EvictOldest();
@@ -724,7 +784,7 @@ public sealed class RaylibFonts : IDisposable
             return DefaultFont();
         }
         var font = Install(job, step);
-        m_loaded[key] = (font, m_uses);
+        m_loaded[key] = (font, m_uses, m_frames);
         return font;
     }
 

@@ -82,6 +82,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<Texture2D> m_retired = new(8);
     private readonly List<int> m_retiredPlaces = new(8);
     private readonly Dictionary<(uint atlas, int glyph), GlyphBlock> m_glyphBlocks = new();
+    private readonly List<(uint atlas, int glyph)> m_staleGlyphs = new();
     private readonly List<(uint id, Raylib_cs.Image image)> m_readBacks = new(4);
     private byte[] m_glyphScratch = new byte[4096];
     private int m_glyphGeneration = int.MinValue;
@@ -630,14 +631,30 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return image;
     }
 
+    private static bool Contains(IReadOnlyList<uint> ids, uint id)
+    {
+        for (int i = 0; i < ids.Count; i++)
+            if (ids[i] == id) return true;
+        return false;
+    }
+
     /// <summary>Fonts let go of after the last frame take their glyphs' places on the pages with them; texts lay out again.</summary>
     private void ForgetGlyphBlocks()
     {
         if (m_glyphGeneration == m_fonts.Generation) return;
+        // Only glyphs from the textures let go of go with them: their ids may be given to new textures.
+        bool all = m_glyphGeneration != m_fonts.Generation - 1;
         m_glyphGeneration = m_fonts.Generation;
-        foreach (var block in m_glyphBlocks.Values)
+        var letGo = m_fonts.TexturesLetGo;
+        m_staleGlyphs.Clear();
+        foreach (var (key, block) in m_glyphBlocks)
+        {
+            if (!all && !Contains(letGo, key.atlas)) continue;
             if (block.Page >= 0) m_atlas.Release(block.Page);
-        m_glyphBlocks.Clear();
+            m_staleGlyphs.Add(key);
+        }
+        foreach (var key in m_staleGlyphs) m_glyphBlocks.Remove(key);
+        m_staleGlyphs.Clear();
     }
 
     /// <summary>Where a line's glyphs go: upright lines snap to whole pixels, turned ones follow their baseline.</summary>
