@@ -69,6 +69,7 @@ public sealed class RaylibFonts : IDisposable
     private readonly FontFile?[] m_fileData = new FontFile?[4];
     private readonly List<FontJob> m_droppedFontJobs = new();
     private readonly List<uint> m_letGo = new();
+    private readonly Dictionary<int, long> m_declined = new();
     private bool m_freedSinceTrim;
     private long m_lastTrim = -TRIM_EVERY_FRAMES;
     private Thread? m_outlineThread;
@@ -428,6 +429,9 @@ public sealed class RaylibFonts : IDisposable
 
     /// <summary>Frames a size rasterised ahead is kept for undrawn: an animation reaches its next sizes within a few.</summary>
     private const int PREPARED_FRAMES = 60;
+
+    /// <summary>Frames a size made ahead in vain is not made ahead again.</summary>
+    private const int DECLINED_FRAMES = 600;
 
     private static int Reach((int dx, int dy)[] offsets)
     {
@@ -882,7 +886,10 @@ public sealed class RaylibFonts : IDisposable
         int face = Face(style);
         int step = StepFor(pixelSize);
         int key = step * 4 + face;
-        if (m_files[face] is null || m_loaded.ContainsKey(key) || m_fontJobs.ContainsKey(key) || FileData(face) is not { } bytes) return;
+        if (m_files[face] is null || m_loaded.ContainsKey(key) || m_fontJobs.ContainsKey(key)) return;
+        // A size made ahead and never drawn (text pulsing short of it) is not made again for a while.
+        if (m_declined.TryGetValue(key, out long declinedAt) && m_frames - declinedAt < DECLINED_FRAMES) return;
+        if (FileData(face) is not { } bytes) return;
         var job = NewFontJob(step, bytes, OutlineHalvesAhead(outlinePerPixel, step));
         m_fontJobs[key] = job;
         m_fontJobOrder.Add((key, m_frames));
@@ -922,7 +929,9 @@ public sealed class RaylibFonts : IDisposable
     {
         int oldest = m_fontJobOrder[0].key;
         m_fontJobOrder.RemoveAt(0);
-        if (m_fontJobs.Remove(oldest, out var dropped)) m_droppedFontJobs.Add(dropped);
+        if (!m_fontJobs.Remove(oldest, out var dropped)) return;
+        m_droppedFontJobs.Add(dropped);
+        m_declined[oldest] = m_frames;
     }
 
     private void EvictOldest()
