@@ -394,17 +394,17 @@ public static class Program
     private static void DrawFirstPicturesAhead(LaunchOptions launch)
     {
         string likely = launch.Level is not null ? Constant.Scene.Game : launch.Scene ?? DesktopGame.DefaultScenes[0];
-        var pictures = SceneCatalog.FirstPictures(likely);
-        if (pictures.Count == 0) return;
+        // Even naming the pictures loads the game's art (its types and tables): not on the thread about to open the window.
         _ = Task.Run(() =>
         {
             try
             {
+                var pictures = SceneCatalog.FirstPictures(likely);
                 Parallel.For(0, pictures.Count, i => pictures[i].MakeAhead());
             }
-            catch (AggregateException)
+            catch (Exception)
             {
-                // Reported when the window draws the picture.
+                // The scene meets the same failure when it is built or drawn, and reports it there.
             }
         });
     }
