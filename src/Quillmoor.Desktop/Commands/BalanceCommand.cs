@@ -131,9 +131,10 @@ public sealed class BalanceCommand : ICliCommand
 
     private static Outcome Play(Job job, IContent content)
     {
+        HeadlessHost? host = null;
         try
         {
-            var host = GameRoot.CreateHost(job.Seed, ro =>
+            host = GameRoot.CreateHost(job.Seed, ro =>
             {
                 ro.Content = content;
                 ro.RethrowExceptions = false;
@@ -147,6 +148,11 @@ public sealed class BalanceCommand : ICliCommand
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             return new Outcome(job, BattleTurn.None, 0, 0, 0, false, Array.Empty<string>(), Array.Empty<string>(), e.Message);
+        }
+        finally
+        {
+            // The outcome has been read: the game's runtime lists serve the thread's next game.
+            host?.Runtime.Retire();
         }
     }
 
