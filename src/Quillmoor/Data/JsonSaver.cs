@@ -401,18 +401,20 @@ public sealed class JsonSaver
     /// <summary>XOR of every UTF-16 code with the key (release builds); the same call unscrambles.</summary>
     public string Scramble(string text) => m_scramble ? ScrambleWith(text, m_key) : text;
 
-    public static string ScrambleWith(string text, char key) => string.Create(text.Length, (text, key), static (span, state) =>
+    public static string ScrambleWith(string text, char key) =>
+        string.Create(text.Length, (text, key), static (span, state) => ScrambleInto(state.text, state.key, span));
+
+    private static void ScrambleInto(ReadOnlySpan<char> source, char key, Span<char> into)
     {
-        var (source, k) = state;
-        for (int i = 0; i < span.Length; i++) span[i] = (char)(source[i] ^ k);
-    });
+        for (int i = 0; i < into.Length; i++) into[i] = (char)(source[i] ^ key);
+    }
 
     /// <summary>The UTF-8 bytes of <see cref="Scramble"/>(<paramref name="text"/>), scrambled in a working buffer rather than as a string of its own.</summary>
     private byte[] ScrambledBytes(string text)
     {
         if (!m_scramble) return s_utf8.GetBytes(text);
         var chars = TextScratch.Chars(text.Length);
-        for (int i = 0; i < chars.Length; i++) chars[i] = (char)(text[i] ^ m_key);
+        ScrambleInto(text, m_key, chars);
         var bytes = new byte[s_utf8.GetByteCount(chars)];
         s_utf8.GetBytes(chars, bytes);
         return bytes;
