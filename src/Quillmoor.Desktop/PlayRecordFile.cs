@@ -153,28 +153,32 @@ public sealed record PlayRecordStart
 /// </summary>
 public sealed class PlayRecordWriter : IPlayRecordSink, IDisposable
 {
-    private readonly StreamWriter m_writer;
+    private readonly Stream m_file;
     private readonly Runtime m_runtime;
+    // One line's bytes, and the writer filling them, kept for the whole record: a line is written without new buffers.
+    private readonly System.Buffers.ArrayBufferWriter<byte> m_line = new(256);
+    private readonly Utf8JsonWriter m_json;
     private readonly HashSet<int> m_keys = new();
     private readonly List<int> m_scratch = new();
     private Vector2 m_pointer = new(float.NaN, float.NaN);
     private bool m_failed;
 
-    private PlayRecordWriter(StreamWriter writer, Runtime runtime)
+    private PlayRecordWriter(Stream file, Runtime runtime)
     {
-        m_writer = writer;
+        m_file = file;
         m_runtime = runtime;
+        m_json = new Utf8JsonWriter(m_line);
     }
 
     /// <summary>Creates (or replaces) the record file and writes its start line; throws <see cref="IOException"/> when it cannot.</summary>
     public static PlayRecordWriter Open(string path, Runtime runtime, PlayRecordStart start)
     {
-        StreamWriter writer;
+        FileStream writer;
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { NewLine = "\n" };
+            writer = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -185,7 +189,11 @@ public sealed class PlayRecordWriter : IPlayRecordSink, IDisposable
         return recorder;
     }
 
-    public void Note(PlayEvent e) => WriteLine(e.ToJson(m_runtime.FrameCount));
+    public void Note(PlayEvent e)
+    {
+        e.WriteJson(StartLine(), m_runtime.FrameCount);
+        EndLine();
+    }
 
     /// <summary>
     /// Keeps what the input will be for the coming step when it differs from the step before:
@@ -204,9 +212,8 @@ public sealed class PlayRecordWriter : IPlayRecordSink, IDisposable
             || input.TypedText.Length > 0 || input.ScrollDelta != 0;
         if (!any) return;
 
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
         {
+            var w = StartLine();
             w.WriteStartObject();
             w.WriteString("event", "input");
             w.WriteStartArray("pointer");
@@ -228,7 +235,7 @@ public sealed class PlayRecordWriter : IPlayRecordSink, IDisposable
             w.WriteNumber("frame", runtime.FrameCount + 1);
             w.WriteEndObject();
         }
-        WriteLine(Encoding.UTF8.GetString(stream.ToArray()));
+        EndLine();
         m_pointer = input.PointerPosition;
         foreach (int k in m_scratch)
         {
@@ -239,11 +246,32 @@ public sealed class PlayRecordWriter : IPlayRecordSink, IDisposable
 
     private void WriteLine(string line)
     {
+        StartLine();
+        int bytes = Encoding.UTF8.GetByteCount(line);
+        Encoding.UTF8.GetBytes(line, m_line.GetSpan(bytes));
+        m_line.Advance(bytes);
+        EndLine();
+    }
+
+    /// <summary>The kept writer, emptied, for the next line's object.</summary>
+    private Utf8JsonWriter StartLine()
+    {
+        m_line.Clear();
+        m_json.Reset(m_line);
+        return m_json;
+    }
+
+    /// <summary>Writes the line made since <see cref="StartLine"/> (the writer's object, or raw text) and its line end.</summary>
+    private void EndLine()
+    {
+        m_json.Flush();
         if (m_failed) return;
         try
         {
-            m_writer.WriteLine(line);
-            m_writer.Flush();
+            m_line.GetSpan(1)[0] = (byte)'\n';
+            m_line.Advance(1);
+            m_file.Write(m_line.WrittenSpan);
+            m_file.Flush();
         }
         catch (IOException e)
         {
@@ -253,7 +281,11 @@ public sealed class PlayRecordWriter : IPlayRecordSink, IDisposable
         }
     }
 
-    public void Dispose() => m_writer.Dispose();
+    public void Dispose()
+    {
+        m_json.Dispose();
+        m_file.Dispose();
+    }
 }
 
 /// <summary>The record of play asked for cannot be written or read.</summary>

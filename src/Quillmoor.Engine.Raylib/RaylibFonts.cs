@@ -188,6 +188,9 @@ public sealed class RaylibFonts : IDisposable
     /// <summary>The font for text drawn <paramref name="pixelSize"/> pixels tall on screen.</summary>
     public Font Get(float pixelSize, FontStyle style) => Load(StepFor(pixelSize), Face(style));
 
+    /// <summary>Font sizes installed for drawing so far (a frame that draws only sizes it has adds none).</summary>
+    public long SizesLoaded { get; private set; }
+
     /// <summary>Changes whenever a font's texture is let go of: glyph quads laid out before may name a texture that is gone.</summary>
     public int Generation => m_generation;
 
@@ -792,6 +795,7 @@ public sealed class RaylibFonts : IDisposable
         }
         var font = Install(job, step);
         m_loaded[key] = (font, m_uses, m_frames);
+        SizesLoaded++;
         return font;
     }
 

@@ -123,6 +123,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Texts laid out since the window opened; a frame whose texts stay the same adds none.</summary>
     public long TextLayouts => m_runs.Layouts;
 
+    /// <summary>Texts drawn for the first time or whose words or size changed, since the window opened (see <see cref="TextRunCache.Changes"/>).</summary>
+    public long TextChanges => m_runs.Changes;
+
+    /// <summary>Pictures made (first drawn, or made again larger) since the window opened.</summary>
+    public long PicturesMade { get; private set; }
+
     /// <summary>
     /// Draw steady text from its own texture instead of from its glyph quads. Off by default:
     /// measured under the software renderer (Mesa llvmpipe on Xvfb) drawing took longer with it,
@@ -357,6 +363,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         if (m_jobs.Count == 0) return;
         m_jobs.Run();
+        PicturesMade += m_jobs.Count;
         for (int i = 0; i < m_jobs.Count; i++) Upload(m_jobs[i]);
         m_jobs.Clear();
     }

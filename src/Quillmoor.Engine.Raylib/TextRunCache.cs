@@ -61,6 +61,12 @@ internal sealed class TextRunCache
     /// <summary>Runs laid out since the cache was made (a steady frame adds none).</summary>
     public long Layouts { get; private set; }
 
+    /// <summary>
+    /// Layouts of an element drawn for the first time (or again after its run was forgotten), or
+    /// whose words or size changed; a text that only moves or fades adds none.
+    /// </summary>
+    public long Changes { get; private set; }
+
     /// <summary>Call once per frame before drawing.</summary>
     public void BeginFrame()
     {
@@ -93,6 +99,9 @@ internal sealed class TextRunCache
         layOut = !run.LaidOut || !run.Key.Equals(key);
         if (layOut)
         {
+            if (source is not null && (!run.LaidOut || !string.Equals(run.Key.Text, key.Text, StringComparison.Ordinal)
+                || run.Key.PixelSize != key.PixelSize || run.Key.FontSize != key.FontSize || run.Key.Style != key.Style))
+                Changes++;
             run.PreviousPixelSize = run.LaidOut ? run.Key.PixelSize : key.PixelSize;
             run.Key = key;
             run.LaidOut = true;

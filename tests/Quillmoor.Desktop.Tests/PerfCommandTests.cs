@@ -68,6 +68,19 @@ public class PerfCommandTests
             Assert.True(p99 > 0 && max >= p99, $"{part}: p99 {p99}, largest {max}");
             Assert.True(p.GetProperty("drawMsMax").GetDouble() <= max + 1e-3, part);
             Assert.True(p.GetProperty("drawAllocatedBytesPerFrame").GetDouble() <= p.GetProperty("allocatedBytesPerFrame").GetDouble(), part);
+            // Steady and one-off frames are every frame measured; their bytes are the whole but the measure's own.
+            var split = p.GetProperty("frameAllocation");
+            long Of(string kind, string figure) => split.GetProperty(kind).GetProperty(figure).GetInt64();
+            Assert.Equal(p.GetProperty("frames").GetInt64(), Of("steady", "frames") + Of("oneOff", "frames"));
+            double perFrame = (double)(Of("steady", "allocatedBytes") + Of("oneOff", "allocatedBytes")) / p.GetProperty("frames").GetInt64();
+            Assert.True(perFrame <= p.GetProperty("allocatedBytesPerFrame").GetDouble() + 0.1, $"{part}: {perFrame}");
+            foreach (var kind in new[] { "steady", "steadyWithOrbsInFlight", "withOrbsInFlight", "oneOff" })
+            {
+                Assert.False(string.IsNullOrEmpty(split.GetProperty(kind).GetProperty("covers").GetString()), kind);
+                Assert.InRange(Of(kind, "framesAllocating"), 0, Of(kind, "frames"));
+                Assert.InRange(Of(kind, "largestFrameBytes"), 0, Of(kind, "allocatedBytes"));
+            }
+            Assert.InRange(Of("steadyWithOrbsInFlight", "frames"), 0, Math.Min(Of("steady", "frames"), Of("withOrbsInFlight", "frames")));
         }
         // Only the game steps a game.
         Assert.True(root.GetProperty("game").GetProperty("stepMsPerFrame").GetDouble() > 0);
@@ -78,6 +91,9 @@ public class PerfCommandTests
         Assert.InRange(ratios.GetProperty("rssMB").GetDouble(), expected - 0.01, expected + 0.01);
         // The bare window draws only its quads and text: it allocates nothing per frame.
         Assert.Equal(0, root.GetProperty("bare").GetProperty("allocatedBytesPerFrame").GetDouble());
+        // Its frames begin nothing: all steady, no orbs.
+        Assert.Equal(0, root.GetProperty("bare").GetProperty("frameAllocation").GetProperty("oneOff").GetProperty("frames").GetInt64());
+        Assert.Equal(0, root.GetProperty("bare").GetProperty("frameAllocation").GetProperty("withOrbsInFlight").GetProperty("frames").GetInt64());
     }
 
     [Theory]

@@ -140,6 +140,57 @@ internal static class PerfWindow
 
     // ---------------------------------------------------------------- one window, measured from inside
 
+    /// <summary>What one frame of the game's window did, as far as telling steady frames from one-off ones goes.</summary>
+    internal readonly record struct FrameKind(bool OneOff, bool OrbsInFlight);
+
+    /// <summary>Main-thread allocation over one kind of frame: how many, how much, how many allocated anything, the largest.</summary>
+    internal struct AllocationTally
+    {
+        public long Frames, Bytes, FramesAllocating, Largest;
+
+        public void Add(long bytes)
+        {
+            Frames++;
+            Bytes += bytes;
+            if (bytes > 0) FramesAllocating++;
+            if (bytes > Largest) Largest = bytes;
+        }
+
+        public readonly void Write(Utf8JsonWriter w, string name, string about)
+        {
+            w.WriteStartObject(name);
+            w.WriteString("covers", about);
+            w.WriteNumber("frames", Frames);
+            w.WriteNumber("allocatedBytes", Bytes);
+            w.WriteNumber("allocatedBytesPerFrame", Frames == 0 ? 0 : Math.Round((double)Bytes / Frames, 1));
+            w.WriteNumber("framesAllocating", FramesAllocating);
+            w.WriteNumber("largestFrameBytes", Largest);
+            w.WriteEndObject();
+        }
+    }
+
+    /// <summary>
+    /// Tells a frame of the game's window steady or one-off from what the game and the window began
+    /// during it: game objects made (a scene load or panel built makes them), routines started (a
+    /// swap, a fall, a count, a turn), pictures first drawn or made again larger, font sizes
+    /// installed, texts first drawn or whose words or size changed. A frame that begins none of
+    /// these only carries on, moves, fades and redraws what is there.
+    /// </summary>
+    internal sealed class FrameWatch(RaylibHost host)
+    {
+        private long m_objects = -1, m_routines, m_pictures, m_texts, m_sizes;
+
+        public FrameKind Next()
+        {
+            long objects = Runtime.HasCurrent ? Runtime.Current.ObjectsMade : 0, routines = Runtime.HasCurrent ? Runtime.Current.RoutinesStarted : 0;
+            long pictures = host.Renderer.PicturesMade, texts = host.Renderer.TextChanges, sizes = host.Fonts.SizesLoaded;
+            bool oneOff = objects != m_objects || routines != m_routines || pictures != m_pictures || texts != m_texts || sizes != m_sizes;
+            (m_objects, m_routines, m_pictures, m_texts, m_sizes) = (objects, routines, pictures, texts, sizes);
+            bool orbs = Runtime.HasCurrent && Quillmoor.UI.UIManager.Exists && Quillmoor.UI.UIManager.Instance.OrbsInFlight > 0;
+            return new FrameKind(oneOff, orbs);
+        }
+    }
+
     /// <summary>Counts frames, CPU and main-thread allocation from the end of the warm-up to the end, and memory at the end.</summary>
     private sealed class Meter
     {
@@ -159,6 +210,10 @@ internal static class PerfWindow
         private TimeSpan m_cpu0;
         private long m_alloc0;
         private bool m_done;
+        // Where the last frame's allocation ended, and what the meter itself allocated since (not the frame's).
+        private long m_frameAllocFrom;
+        private long m_meterBytes;
+        private AllocationTally m_steady, m_steadyWithOrbs, m_withOrbs, m_oneOff;
 
         public Meter(double seconds)
         {
@@ -185,10 +240,22 @@ internal static class PerfWindow
 
         /// <summary>After a frame; true once the run has its figures and may stop.</summary>
         /// <param name="lastStep">The frame's step (0 for the bare window), <paramref name="lastDraw"/> its drawing, in seconds.</param>
-        public bool AfterFrame(long frames, double drawSeconds, double stepSeconds = 0, double lastStep = 0, double lastDraw = 0, long drawAllocated = 0)
+        /// <param name="kindOf">What the frame did, asked after its allocation is read (none: the bare window's frames, all steady).</param>
+        public bool AfterFrame(long frames, double drawSeconds, double stepSeconds = 0, double lastStep = 0, double lastDraw = 0, long drawAllocated = 0,
+            Func<FrameKind>? kindOf = null)
         {
             if (m_done) return true;
             long alloc = GC.GetAllocatedBytesForCurrentThread();
+            var kind = kindOf?.Invoke() ?? default;
+            bool done = Measure(alloc, frames, drawSeconds, stepSeconds, lastStep, lastDraw, drawAllocated, kind);
+            m_meterBytes = GC.GetAllocatedBytesForCurrentThread() - alloc;
+            return done;
+        }
+
+        private bool Measure(long alloc, long frames, double drawSeconds, double stepSeconds, double lastStep, double lastDraw, long drawAllocated, FrameKind kind)
+        {
+            long frameBytes = alloc - m_frameAllocFrom - m_meterBytes;
+            m_frameAllocFrom = alloc;
             double now = m_clock.Elapsed.TotalSeconds;
             if (m_steadyFrom < 0)
             {
@@ -200,7 +267,16 @@ internal static class PerfWindow
                 m_drawAlloc0 = drawAllocated;
                 m_cpu0 = Environment.CpuUsage.TotalTime;
                 m_alloc0 = GC.GetAllocatedBytesForCurrentThread();
+                m_frameAllocFrom = m_alloc0;
+                m_meterBytes = 0;
                 return false;
+            }
+            if (kind.OneOff) m_oneOff.Add(frameBytes);
+            else m_steady.Add(frameBytes);
+            if (kind.OrbsInFlight)
+            {
+                m_withOrbs.Add(frameBytes);
+                if (!kind.OneOff) m_steadyWithOrbs.Add(frameBytes);
             }
             if (m_kept < m_frameMs.Length)
             {
@@ -252,6 +328,15 @@ internal static class PerfWindow
                 w.WriteNumber("drawAllocatedBytesPerFrame", Math.Round((double)DrawAllocatedBytes / frames, 1));
                 w.WriteNumber("managedHeapMB", Math.Round(ManagedHeapMB, 1));
                 w.WriteNumber("gcCommittedMB", Math.Round(GcCommittedMB, 1));
+                w.WriteStartObject("frameAllocation");
+                w.WriteString("covers",
+                    "Main-thread bytes allocated per frame (input, game steps, audio, drawing; not this measure's own), over the frames counted in 'frames', "
+                    + "split by what each frame did. allocatedBytesPerFrame above is all of them together.");
+                m_steady.Write(w, "steady", "Frames that made no game object, started no routine (a swap, a fall, a count, a turn) and drew no new picture, font size or text (first drawn, or words or size changed): what is there carrying on, moving, fading and drawn again.");
+                m_steadyWithOrbs.Write(w, "steadyWithOrbsInFlight", "The steady frames with at least one attack orb in flight.");
+                m_withOrbs.Write(w, "withOrbsInFlight", "Every frame with at least one attack orb in flight, steady or not.");
+                m_oneOff.Write(w, "oneOff", "Frames that made a game object (scene loads, panels, effects), started a routine (swaps, falls, counts, turns, hits) or drew a new picture, font size or text (score and number labels, hit numbers, text sizes).");
+                w.WriteEndObject();
                 w.WriteEndObject();
             }
             output.WriteLine(Encoding.UTF8.GetString(buffer.ToArray()));
@@ -310,11 +395,13 @@ internal static class PerfWindow
             int code = Program.Play(launch, error, window, host =>
             {
                 opened = host;
+                Func<FrameKind> kindOf = new FrameWatch(host).Next;
                 host.Stats.FirstFrame = meter.FirstFrame;
                 host.Stats.AfterFrame = frames =>
                 {
                     var stats = host.Stats;
-                    if (meter.AfterFrame(frames, stats.DrawSeconds, stats.StepSeconds, stats.LastStepSeconds, stats.LastDrawSeconds, stats.DrawAllocatedBytes)) host.RequestStop();
+                    if (meter.AfterFrame(frames, stats.DrawSeconds, stats.StepSeconds, stats.LastStepSeconds, stats.LastDrawSeconds, stats.DrawAllocatedBytes, kindOf))
+                        host.RequestStop();
                 };
             }, new ErrorStreamLog(error), checking);
             if (code != 0) return code;

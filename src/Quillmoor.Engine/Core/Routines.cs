@@ -147,6 +147,9 @@ internal sealed class Scheduler
 
     public int Count { get; private set; }
 
+    /// <summary>Routines started so far, new or on a reused handle, and routines a routine went into (yielded).</summary>
+    public long Started { get; private set; }
+
     public Routine Start(Behaviour owner, IEnumerator body, Routine? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(body);
@@ -181,6 +184,7 @@ internal sealed class Scheduler
         }
         owner.AddRoutine(r);
         Count++;
+        Started++;
         r.Push(body);
         Advance(r, pushed: true);
         return r;
@@ -192,6 +196,7 @@ internal sealed class Scheduler
         m_runtime.ThrowIfRetired();
         var r = new Routine(null);
         Count++;
+        Started++;
         r.Push(body);
         Advance(r, pushed: true);
         return r;
@@ -325,6 +330,7 @@ internal sealed class Scheduler
             var y = top.Current;
             if (y is IEnumerator child)
             {
+                Started++;
                 r.Push(child);
                 pushed = true;
                 continue;

@@ -181,6 +181,12 @@ public sealed class Runtime
     public float Time => (float)m_time;
     public float UnscaledTime => (float)m_unscaledTime;
 
+    /// <summary>Game objects made since the runtime started (a frame that makes none adds nothing).</summary>
+    public long ObjectsMade => m_nextCreation;
+
+    /// <summary>Routines started since the runtime started, or gone into from another (a frame where nothing new begins adds none).</summary>
+    public long RoutinesStarted => Scheduler.Started;
+
     /// <summary>Routines not yet finished, over every behaviour.</summary>
     public int RoutineCount => Scheduler.Count;
 

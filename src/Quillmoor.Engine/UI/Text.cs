@@ -13,6 +13,8 @@ public sealed class Text : Graphic
     private string m_text = "";
     private int m_number;
     private bool m_numberPending;
+    // The text is (or is about to be) m_number's digits: setting the same number again changes nothing.
+    private bool m_showsNumber;
     private string? m_fitText;
     private Vector2 m_fitBox;
     private int m_fitKey;
@@ -33,6 +35,7 @@ public sealed class Text : Graphic
         {
             m_text = value ?? "";
             m_numberPending = false;
+            m_showsNumber = false;
         }
     }
 
@@ -43,8 +46,11 @@ public sealed class Text : Graphic
     /// </summary>
     public void SetNumber(int value)
     {
+        // A counter running slower than the frames sets the same number on several; its digits are made once.
+        if (m_showsNumber && m_number == value) return;
         m_number = value;
         m_numberPending = true;
+        m_showsNumber = true;
     }
 
     private List<TextLine> Lines => m_lines ??= new List<TextLine>(4);

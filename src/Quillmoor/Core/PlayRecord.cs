@@ -43,7 +43,13 @@ public sealed record PlayEvent
     public string ToJson(long? frame = null)
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
+        using (var w = new Utf8JsonWriter(stream)) WriteJson(w, frame);
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>Writes the object <see cref="ToJson"/> gives (a writer kept by a record file makes no new buffers per event).</summary>
+    public void WriteJson(Utf8JsonWriter w, long? frame = null)
+    {
         {
             w.WriteStartObject();
             w.WriteString("event", Kind);
@@ -61,7 +67,6 @@ public sealed record PlayEvent
             if (frame is { } n) w.WriteNumber("frame", n);
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(stream.ToArray());
     }
 
     private static void WritePair(Utf8JsonWriter w, string name, (int x, int y) cell)

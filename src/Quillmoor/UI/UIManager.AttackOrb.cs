@@ -31,8 +31,12 @@ public sealed partial class UIManager
     private Action<AttackOrb>? m_returnOrb;
     private Func<Transform, AttackOrb>? m_takeOrb;
 
+    /// <summary>Orbs flying now: taken for a launch and not yet landed.</summary>
+    public int OrbsInFlight { get; private set; }
+
     private AttackOrb TakeOrb(Transform canvas)
     {
+        OrbsInFlight++;
         while (m_orbPool.Count > 0)
         {
             var pooled = m_orbPool.Pop();
@@ -43,5 +47,9 @@ public sealed partial class UIManager
         return orb;
     }
 
-    private void ReturnOrb(AttackOrb orb) => m_orbPool.Push(orb);
+    private void ReturnOrb(AttackOrb orb)
+    {
+        OrbsInFlight = Math.Max(0, OrbsInFlight - 1);
+        m_orbPool.Push(orb);
+    }
 }

@@ -64,6 +64,39 @@ public class TextRunCacheTests
         Assert.Equal(2, cache.Layouts);
     }
 
+    [Theory]
+    // What changed, and whether that is new text (what a frame measure counts as one-off) or the same text moved.
+    [InlineData("text", true)]
+    [InlineData("size", true)]
+    [InlineData("moved", false)]
+    [InlineData("turned", false)]
+    [InlineData("window resized", false)]
+    [InlineData("outline", false)]
+    [InlineData("fonts reloaded", false)]
+    public void New_words_or_sizes_count_as_changed_text_and_text_that_only_moves_does_not(string what, bool counted)
+    {
+        var cache = new TextRunCache();
+        var label = new object();
+        var key = Key();
+        var changed = Changed(what);
+        cache.BeginFrame();
+        cache.Get(label, in key, out _);
+        // A text drawn for the first time is new to the screen.
+        Assert.Equal(1, cache.Changes);
+        cache.BeginFrame();
+        cache.Get(label, in key, out _);
+        cache.Get(label, in changed, out _);
+        Assert.Equal(counted ? 2 : 1, cache.Changes);
+        // The same words drawn with an equal string made anew are no change.
+        var copy = changed with { Text = new string(changed.Text.AsSpan()) };
+        cache.BeginFrame();
+        cache.Get(label, in copy, out _);
+        Assert.Equal(counted ? 2 : 1, cache.Changes);
+        // Text with no element of its own is laid out every frame and counts for none.
+        cache.Get(null, in key, out _);
+        Assert.Equal(counted ? 2 : 1, cache.Changes);
+    }
+
     [Fact]
     public void Outlined_text_lays_out_again_when_its_grown_outline_arrives_and_remembers_its_last_size()
     {
