@@ -38,6 +38,26 @@ public class OrderedRunsTests
         Assert.Equal(new[] { "0", "1", "no such card", "3", "4" }, seen);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_run_that_ran_out_of_memory_says_so_in_its_place_and_the_others_go_on(bool inGameCode)
+    {
+        Exception Fault() => inGameCode
+            ? new Quillmoor.Engine.GameCodeException("Game code ran out of memory in routine X: no room", new OutOfMemoryException("no room"))
+            : new OutOfMemoryException("no room");
+        using var runs = new OrderedRuns<int>(5, 2, CancellationToken.None, i => i == 3 ? throw Fault() : (int)i);
+        var seen = new List<string>();
+        for (long i = 0; i < 5; i++)
+        {
+            Assert.True(runs.TryTake(i, out var done));
+            seen.Add(done.Error ?? done.Result.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.Equal(new[] { "0", "1", "2" }, seen.Take(3));
+        Assert.Equal("ran out of memory before the game ended (no room); it is not counted. Fewer --parallel threads need less memory.", seen[3]);
+        Assert.Equal("4", seen[4]);
+    }
+
     [Fact]
     public void After_a_stop_the_runs_under_way_finish_and_the_stream_ends_at_the_first_run_not_played()
     {

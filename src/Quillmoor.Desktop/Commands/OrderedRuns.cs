@@ -73,6 +73,10 @@ internal sealed class OrderedRuns<T> : IDisposable
                 {
                     done = new Done(default, e.Message, 0);
                 }
+                catch (Exception e) when (Runtime.IsOutOfMemory(e))
+                {
+                    done = new Done(default, RunErrors.OutOfMemory(e), 0);
+                }
                 catch (Exception e)
                 {
                     // Anything else is a fault of the program: the reader rethrows it in its place.
@@ -129,5 +133,20 @@ internal sealed class OrderedRuns<T> : IDisposable
         foreach (var t in m_threads) t.Join();
         m_room.Dispose();
         m_stop.Dispose();
+    }
+}
+
+/// <summary>How a simulated run that failed says why, in its place in the output.</summary>
+internal static class RunErrors
+{
+    /// <summary>
+    /// What a run that ran out of memory says in its place: the other runs go on (the memory of a
+    /// failed run is freed with it), and the command ends with a failure.
+    /// </summary>
+    public static string OutOfMemory(Exception e)
+    {
+        var cause = e;
+        while (cause is not OutOfMemoryException && cause.InnerException is not null) cause = cause.InnerException;
+        return $"ran out of memory before the game ended ({cause.Message}); it is not counted. Fewer --parallel threads need less memory.";
     }
 }

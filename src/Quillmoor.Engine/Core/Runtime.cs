@@ -421,8 +421,25 @@ public sealed class Runtime
     {
         Exceptions.Add(e);
         Options.Log.Write(LogLevel.Error, $"Unhandled exception in {where}: {e}");
+        // A game that ran out of memory cannot be trusted to go on, even where failures are
+        // logged and played through: the code that failed left its work half done, and a
+        // simulated level would end "stuck" or with a wrong result instead of this error.
         if (Options.RethrowExceptions)
             throw new GameCodeException($"Game code failed in {where}: {e.Message}", e);
+        if (IsOutOfMemory(e))
+        {
+            // Already on its way out of a routine nested in another: it goes on out as it is.
+            if (e is GameCodeException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+            throw new GameCodeException($"Game code ran out of memory in {where}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>True when <paramref name="e"/> is, or was caused by, running out of memory.</summary>
+    public static bool IsOutOfMemory(Exception? e)
+    {
+        for (; e is not null; e = e.InnerException)
+            if (e is OutOfMemoryException) return true;
+        return false;
     }
 
     internal void Invoke(Behaviour b, Action<Behaviour> call, string what)
