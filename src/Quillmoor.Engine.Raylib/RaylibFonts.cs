@@ -52,6 +52,8 @@ public sealed class RaylibFonts : IDisposable
 
     private readonly List<Font> m_unloadLater = new();
     private readonly Dictionary<uint, GlyphIndex> m_indices = new();
+    // Every size of a face holds the same letters in the same order: one index serves them all.
+    private readonly List<GlyphIndex> m_sharedIndices = new(8);
     private readonly Dictionary<(uint texture, int halfPixels), Texture2D> m_outlines = new();
     private bool m_defaultPremultiplied;
     private int m_generation;
@@ -283,7 +285,18 @@ public sealed class RaylibFonts : IDisposable
     {
         if (!m_indices.TryGetValue(font.Texture.Id, out var index))
         {
-            index = new GlyphIndex(font);
+            index = null;
+            foreach (var shared in m_sharedIndices)
+            {
+                if (!shared.Fits(font)) continue;
+                index = shared;
+                break;
+            }
+            if (index is null)
+            {
+                index = new GlyphIndex(font);
+                if (m_sharedIndices.Count < 16) m_sharedIndices.Add(index);
+            }
             m_indices[font.Texture.Id] = index;
         }
         return index.Of(codepoint);
@@ -596,24 +609,36 @@ public sealed class RaylibFonts : IDisposable
         RL.UnloadFont(font);
     }
 
-    /// <summary>Glyph numbers by letter for one font: a table for the Latin letters, a map for the rest.</summary>
+    /// <summary>Glyph numbers by letter for fonts with these letters in this order: a table for the Latin letters, a map for the rest.</summary>
     private sealed unsafe class GlyphIndex
     {
         private const int DIRECT = 0x180;
         private readonly int[] m_direct = new int[DIRECT];
         private readonly Dictionary<int, int> m_rest = new();
+        private readonly int[] m_letters;
         private readonly int m_fallback;
 
         public GlyphIndex(in Font font)
         {
             Array.Fill(m_direct, -1);
+            m_letters = new int[font.GlyphCount];
             for (int i = 0; i < font.GlyphCount; i++)
             {
                 int cp = font.Glyphs[i].Value;
+                m_letters[i] = cp;
                 if (cp == '?' && m_fallback == 0) m_fallback = i;
                 if ((uint)cp < DIRECT) { if (m_direct[cp] < 0) m_direct[cp] = i; }
                 else m_rest.TryAdd(cp, i);
             }
+        }
+
+        /// <summary>True when <paramref name="font"/> holds exactly these letters in this order, so this index is its index too.</summary>
+        public bool Fits(in Font font)
+        {
+            if (font.GlyphCount != m_letters.Length) return false;
+            for (int i = 0; i < m_letters.Length; i++)
+                if (font.Glyphs[i].Value != m_letters[i]) return false;
+            return true;
         }
 
         public int Of(int codepoint)

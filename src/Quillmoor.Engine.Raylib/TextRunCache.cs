@@ -50,8 +50,12 @@ internal sealed class TextRunCache
         }
     }
 
+    /// <summary>Forgotten runs kept for texts drawn next (a hit number shown again after a rest), with their grown arrays.</summary>
+    public const int KEEP_FORGOTTEN = 64;
+
     private readonly Dictionary<object, Run> m_runs = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> m_forget = new();
+    private readonly Stack<Run> m_spare = new(KEEP_FORGOTTEN);
     private readonly Run m_loose = new();
     private long m_frame;
 
@@ -74,7 +78,17 @@ internal sealed class TextRunCache
         if (m_frame % 60 != 0) return;
         foreach (var (source, run) in m_runs)
             if (m_frame - run.LastFrame > FORGET_AFTER_FRAMES) m_forget.Add(source);
-        foreach (var source in m_forget) m_runs.Remove(source);
+        foreach (var source in m_forget)
+        {
+            if (m_runs.Remove(source, out var run) && m_spare.Count < KEEP_FORGOTTEN)
+            {
+                run.LaidOut = false;
+                run.Count = 0;
+                run.FirstStart = default;
+                run.Key = default;
+                m_spare.Push(run);
+            }
+        }
         m_forget.Clear();
     }
 
@@ -92,7 +106,7 @@ internal sealed class TextRunCache
         }
         else if (!m_runs.TryGetValue(source, out run))
         {
-            run = new Run();
+            run = m_spare.Count > 0 ? m_spare.Pop() : new Run();
             m_runs.Add(source, run);
         }
         run.LastFrame = m_frame;

@@ -98,6 +98,35 @@ public class TextRunCacheTests
     }
 
     [Fact]
+    public void A_forgotten_run_is_given_to_the_next_new_text_empty_and_laid_out_afresh()
+    {
+        var cache = new TextRunCache();
+        var resting = new object();
+        var key = Key();
+        cache.BeginFrame();
+        var old = cache.Get(resting, in key, out _);
+        for (int i = 0; i < 40; i++) old.Add(default, TextRunCache.OUTLINE);
+        // Undrawn long enough, it is forgotten at the next check.
+        for (int f = 0; f < TextRunCache.FORGET_AFTER_FRAMES + 60; f++) cache.BeginFrame();
+        Assert.Equal(0, cache.Count);
+
+        var next = new object();
+        var other = Key(text: "-7", size: 30f);
+        var run = cache.Get(next, in other, out bool layOut);
+        Assert.Same(old, run);
+        Assert.True(layOut);
+        Assert.Equal(0, run.Count);
+        Assert.Equal(other, run.Key);
+        // Its size before is its own, as for a text never drawn: no pace of an old size is taken over.
+        Assert.Equal(other.PixelSize, run.PreviousPixelSize);
+        Assert.Equal(2, cache.Changes);
+        // The element that rested gets a run of its own when it is drawn again.
+        var again = cache.Get(resting, in key, out bool relaid);
+        Assert.NotSame(run, again);
+        Assert.True(relaid);
+    }
+
+    [Fact]
     public void Outlined_text_lays_out_again_when_its_grown_outline_arrives_and_remembers_its_last_size()
     {
         var cache = new TextRunCache();
