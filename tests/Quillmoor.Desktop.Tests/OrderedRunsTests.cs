@@ -24,6 +24,39 @@ public class OrderedRunsTests
         }
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(8)]
+    [InlineData(15)]
+    public void A_reader_waiting_for_the_next_run_is_always_woken_when_it_ends(int threads)
+    {
+        // Runs of no length, finished in any order around the reader's wait: a wake-up missed
+        // between the reader looking and going to sleep would leave it waiting for ever.
+        const int COUNT = 20000;
+        using var runs = new OrderedRuns<long>(COUNT, threads, CancellationToken.None, i =>
+        {
+            if (i % 97 == 0) Thread.SpinWait(2000);
+            return i;
+        });
+        long wrong = -2;
+        var reading = new Thread(() =>
+        {
+            wrong = -1;
+            for (long i = 0; i < COUNT; i++)
+            {
+                if (!runs.TryTake(i, out var done) || done.Result != i)
+                {
+                    wrong = i;
+                    return;
+                }
+            }
+        }) { IsBackground = true };
+        reading.Start();
+        Assert.True(reading.Join(TimeSpan.FromSeconds(60)), "the reader was left waiting for a run that had ended");
+        Assert.Equal(-1L, wrong);
+        Assert.False(runs.TryTake(COUNT, out _));
+    }
+
     [Fact]
     public void A_refused_run_is_reported_in_its_place_and_the_others_go_on()
     {

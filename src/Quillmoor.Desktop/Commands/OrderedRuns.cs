@@ -17,13 +17,17 @@ internal sealed class OrderedRuns<T> : IDisposable
     private readonly long m_count;
     private readonly CancellationTokenSource m_stop;
     private readonly Done[] m_slots;
-    private readonly bool[] m_ready;
+    // 1 once the slot holds a finished run; set and cleared with full fences (see TryTake).
+    private readonly int[] m_ready;
     private readonly ExceptionDispatchInfo?[] m_faults;
     private readonly SemaphoreSlim m_room;
     private readonly Thread[] m_threads;
     private readonly object m_gate = new();
     private long m_next;
     private int m_running;
+    // The run the reader is waiting for (-1: none). A thread finishing another run leaves the
+    // reader asleep, so threads meet on the gate only for the run awaited, not for every run.
+    private long m_awaited = -1;
 
     public OrderedRuns(long count, int threads, CancellationToken stop, Func<long, T> play)
     {
@@ -33,7 +37,7 @@ internal sealed class OrderedRuns<T> : IDisposable
         m_stop = CancellationTokenSource.CreateLinkedTokenSource(stop);
         int window = (int)Math.Min(count, Math.Max(16, threads * 8L));
         m_slots = new Done[window];
-        m_ready = new bool[window];
+        m_ready = new int[window];
         m_faults = new ExceptionDispatchInfo?[window];
         m_room = new SemaphoreSlim(window, window);
         int n = (int)Math.Min(threads, count);
@@ -84,12 +88,12 @@ internal sealed class OrderedRuns<T> : IDisposable
                     fault = ExceptionDispatchInfo.Capture(e);
                 }
                 int slot = (int)(i % m_slots.Length);
-                lock (m_gate)
+                m_slots[slot] = done with { WallSeconds = clock.Elapsed.TotalSeconds };
+                m_faults[slot] = fault;
+                Interlocked.Exchange(ref m_ready[slot], 1);
+                if (Interlocked.Read(ref m_awaited) == i)
                 {
-                    m_slots[slot] = done with { WallSeconds = clock.Elapsed.TotalSeconds };
-                    m_faults[slot] = fault;
-                    m_ready[slot] = true;
-                    Monitor.PulseAll(m_gate);
+                    lock (m_gate) Monitor.PulseAll(m_gate);
                 }
             }
         }
@@ -107,22 +111,33 @@ internal sealed class OrderedRuns<T> : IDisposable
     public bool TryTake(long i, out Done done)
     {
         int slot = (int)(i % m_slots.Length);
-        lock (m_gate)
+        if (Volatile.Read(ref m_ready[slot]) == 0)
         {
-            while (!m_ready[slot])
+            lock (m_gate)
             {
-                // Every thread gone and the run not there: it was never started.
-                if (m_running == 0)
+                // Said before looking again, each with a full fence: either the thread playing
+                // run i sees it awaited and wakes the reader, or the reader sees it done.
+                Interlocked.Exchange(ref m_awaited, i);
+                while (Volatile.Read(ref m_ready[slot]) == 0)
                 {
-                    done = default;
-                    return false;
+                    // Every thread gone and the run not there: it was never started.
+                    if (m_running == 0)
+                    {
+                        Interlocked.Exchange(ref m_awaited, -1);
+                        done = default;
+                        return false;
+                    }
+                    Monitor.Wait(m_gate);
                 }
-                Monitor.Wait(m_gate);
+                Interlocked.Exchange(ref m_awaited, -1);
             }
-            done = m_slots[slot];
-            m_ready[slot] = false;
-            m_faults[slot]?.Throw();
         }
+        done = m_slots[slot];
+        var fault = m_faults[slot];
+        m_faults[slot] = null;
+        // The slot is free for run i + window only once it has been read.
+        Interlocked.Exchange(ref m_ready[slot], 0);
+        fault?.Throw();
         m_room.Release();
         return true;
     }

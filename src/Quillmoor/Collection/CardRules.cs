@@ -17,8 +17,14 @@ public static class CardRules
     };
 
     /// <summary>The collection key a card is saved under: "NumberOf" followed by its card key.</summary>
-    public static string GetQuantityKey(string cardKey) =>
-        s_quantityKeys.Count < MAX_KEPT_QUANTITY_KEYS ? s_quantityKeys.GetOrAdd(cardKey, static k => "NumberOf" + k) : "NumberOf" + cardKey;
+    public static string GetQuantityKey(string cardKey)
+    {
+        // A key made before is read without a lock. The count takes every lock of the table, so
+        // it is asked only for a key not kept yet: asked on every call, simulations on many
+        // threads queued on it (each game asks for the key of every catalogue card).
+        if (s_quantityKeys.TryGetValue(cardKey, out var kept)) return kept;
+        return s_quantityKeys.Count < MAX_KEPT_QUANTITY_KEYS ? s_quantityKeys.GetOrAdd(cardKey, static k => "NumberOf" + k) : "NumberOf" + cardKey;
+    }
 
     // Every game asks for the key of every catalogue card: made once for the process (any key
     // asked for, up to a bound, so odd keys from a damaged record cannot grow it without end).
