@@ -64,9 +64,16 @@ internal sealed class QuadBatch
         public float X0, Y0, X1, Y1;
     }
 
-    private BatchQuad[] m_quads = new BatchQuad[1024];
-    private Box[] m_boxes = new Box[1024];
+    private BatchQuad[] m_quads;
+    private Box[] m_boxes;
     private Run[] m_runs = new Run[128];
+
+    /// <param name="capacity">Quads held before the batch first grows.</param>
+    public QuadBatch(int capacity = 1024)
+    {
+        m_quads = new BatchQuad[Math.Max(capacity, 16)];
+        m_boxes = new Box[m_quads.Length];
+    }
     private int m_quadCount;
     private int m_runCount;
 

@@ -70,11 +70,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly RaylibFonts m_fonts;
     private readonly ILogSink m_log;
-    private readonly DrawList m_list = new();
+    // Sized for the busiest frames seen (a won level's panel over the board): grown mid-play, the
+    // list and the batch would each be a large new array in that frame.
+    private readonly DrawList m_list = new(1024);
     private readonly List<TextLine> m_lines = new(8);
     private readonly RaylibTextCache m_textCache = new();
     private readonly TextRunCache m_runs = new();
-    private readonly QuadBatch m_batch = new();
+    private readonly QuadBatch m_batch = new(2048);
     private readonly RlglSink m_sink = new();
     private readonly List<SpriteTexture> m_textures = new(128);
     private readonly PictureJobs m_jobs = new();

@@ -171,22 +171,23 @@ internal static class PerfWindow
 
     /// <summary>
     /// Tells a frame of the game's window steady or one-off from what the game and the window began
-    /// during it: game objects made (a scene load or panel built makes them), routines started (a
+    /// during it: game objects made or destroyed (a scene load or panel built makes them), routines started (a
     /// swap, a fall, a count, a turn), pictures first drawn or made again larger, font sizes
     /// installed, texts first drawn or whose words or size changed. A frame that begins none of
     /// these only carries on, moves, fades and redraws what is there.
     /// </summary>
     internal sealed class FrameWatch(RaylibHost host)
     {
-        private long m_objects = -1, m_routines, m_pictures, m_texts, m_sizes;
+        private long m_objects = -1, m_destroyed, m_routines, m_pictures, m_texts, m_sizes;
 
         public FrameKind Next()
         {
-            long objects = Runtime.HasCurrent ? Runtime.Current.ObjectsMade : 0, routines = Runtime.HasCurrent ? Runtime.Current.RoutinesStarted : 0;
+            var rt = Runtime.HasCurrent ? Runtime.Current : null;
+            long objects = rt?.ObjectsMade ?? 0, destroyed = rt?.ObjectsDestroyed ?? 0, routines = rt?.RoutinesStarted ?? 0;
             long pictures = host.Renderer.PicturesMade, texts = host.Renderer.TextChanges, sizes = host.Fonts.SizesLoaded;
-            bool oneOff = objects != m_objects || routines != m_routines || pictures != m_pictures || texts != m_texts || sizes != m_sizes;
-            (m_objects, m_routines, m_pictures, m_texts, m_sizes) = (objects, routines, pictures, texts, sizes);
-            bool orbs = Runtime.HasCurrent && Quillmoor.UI.UIManager.Exists && Quillmoor.UI.UIManager.Instance.OrbsInFlight > 0;
+            bool oneOff = objects != m_objects || destroyed != m_destroyed || routines != m_routines || pictures != m_pictures || texts != m_texts || sizes != m_sizes;
+            (m_objects, m_destroyed, m_routines, m_pictures, m_texts, m_sizes) = (objects, destroyed, routines, pictures, texts, sizes);
+            bool orbs = rt is not null && Quillmoor.UI.UIManager.Exists && Quillmoor.UI.UIManager.Instance.OrbsInFlight > 0;
             return new FrameKind(oneOff, orbs);
         }
     }
@@ -332,10 +333,10 @@ internal static class PerfWindow
                 w.WriteString("covers",
                     "Main-thread bytes allocated per frame (input, game steps, audio, drawing; not this measure's own), over the frames counted in 'frames', "
                     + "split by what each frame did. allocatedBytesPerFrame above is all of them together.");
-                m_steady.Write(w, "steady", "Frames that made no game object, started no routine (a swap, a fall, a count, a turn) and drew no new picture, font size or text (first drawn, or words or size changed): what is there carrying on, moving, fading and drawn again.");
+                m_steady.Write(w, "steady", "Frames that made or destroyed no game object, started no routine (a swap, a fall, a count, a turn) and drew no new picture, font size or text (first drawn, or words or size changed): what is there carrying on, moving, fading and drawn again.");
                 m_steadyWithOrbs.Write(w, "steadyWithOrbsInFlight", "The steady frames with at least one attack orb in flight.");
                 m_withOrbs.Write(w, "withOrbsInFlight", "Every frame with at least one attack orb in flight, steady or not.");
-                m_oneOff.Write(w, "oneOff", "Frames that made a game object (scene loads, panels, effects), started a routine (swaps, falls, counts, turns, hits) or drew a new picture, font size or text (score and number labels, hit numbers, text sizes).");
+                m_oneOff.Write(w, "oneOff", "Frames that made or destroyed a game object (scene loads, panels, effects), started a routine (swaps, falls, counts, turns, hits) or drew a new picture, font size or text (score and number labels, hit numbers, text sizes).");
                 w.WriteEndObject();
                 w.WriteEndObject();
             }

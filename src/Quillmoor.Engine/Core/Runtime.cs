@@ -184,6 +184,9 @@ public sealed class Runtime
     /// <summary>Game objects made since the runtime started (a frame that makes none adds nothing).</summary>
     public long ObjectsMade => m_nextCreation;
 
+    /// <summary>Game objects torn down since the runtime started, children counted.</summary>
+    public long ObjectsDestroyed { get; private set; }
+
     /// <summary>Routines started since the runtime started, or gone into from another (a frame where nothing new begins adds none).</summary>
     public long RoutinesStarted => Scheduler.Started;
 
@@ -543,6 +546,7 @@ public sealed class Runtime
 
     private void TearDownObject(GameObject go)
     {
+        ObjectsDestroyed++;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && !b.IsDestroyed) Lifecycle.TearDown(b);

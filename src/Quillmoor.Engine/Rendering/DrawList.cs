@@ -202,7 +202,10 @@ public struct DrawCommand
 /// </summary>
 public sealed class DrawList
 {
-    private DrawCommand[] m_items = new DrawCommand[256];
+    private DrawCommand[] m_items;
+
+    /// <param name="capacity">Commands held before the list first grows: a window gives its busiest frame's, so no frame of play grows it.</param>
+    public DrawList(int capacity = 256) => m_items = new DrawCommand[Math.Max(capacity, 16)];
 
     public int Count { get; private set; }
 
