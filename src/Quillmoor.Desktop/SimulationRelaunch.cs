@@ -5,7 +5,7 @@ using Quillmoor.Desktop.Commands;
 namespace Quillmoor.Desktop;
 
 /// <summary>
-/// Starts <c>simulate</c> and <c>balance</c> over again in the same process (exec), before
+/// Starts <c>simulate</c> over again in the same process (exec), before
 /// anything else runs, with the collector's heap limited to what their threads need. Every
 /// game builds a whole level scene, and the collector stops every thread at each collection
 /// for the scenes in flight. Unbounded, it takes a heap per core and waits for all of them at
@@ -14,7 +14,10 @@ namespace Quillmoor.Desktop;
 /// less CPU a run, with the same output. Set later (GC.RefreshMemoryLimit) the limit keeps the
 /// heap per core, and runs then fail for memory. Exec keeps the process, so the same pid,
 /// streams, Ctrl+C and exit code, and no waiting parent adds its memory. The window is never
-/// started again: its settings stay those of the runtime configuration.
+/// started again: its settings stay those of the runtime configuration. Nor is <c>balance</c>:
+/// it keeps every run's outcome until it writes its reports, so what it holds grows with the
+/// runs asked for and no limit made from its thread count fits it (a 50-level harness of
+/// 31,500 runs needs about 180 MB and stopped "Out of memory" under one).
 /// </summary>
 internal static class SimulationRelaunch
 {
@@ -34,7 +37,7 @@ internal static class SimulationRelaunch
     /// </summary>
     public static long? LimitFor(IReadOnlyList<string> args, IEnumerable<string> environmentNames)
     {
-        if (args.Count == 0 || args[0] is not ("simulate" or "balance")) return null;
+        if (args.Count == 0 || args[0] != "simulate") return null;
         foreach (var name in environmentNames)
         {
             if (string.Equals(name, DONE_VARIABLE, StringComparison.Ordinal)) return null;
@@ -46,7 +49,7 @@ internal static class SimulationRelaunch
                 || name.StartsWith("CORECLR_ENABLE_PROFILING", StringComparison.OrdinalIgnoreCase)
                 || name.StartsWith("DOTNET_STARTUP_HOOKS", StringComparison.OrdinalIgnoreCase)) return null;
         }
-        int threads = args[0] == "balance" ? Environment.ProcessorCount : 1;
+        int threads = 1;
         for (int i = 1; i < args.Count; i++)
         {
             if (args[i] is "--help" or "-h" or "help") return null;

@@ -91,6 +91,14 @@ public class OrderedRunsTests
         Assert.Equal("4", seen[4]);
     }
 
+    [Theory]
+    [InlineData("4600000", "The heap limit this simulation set itself (70 MB) was too small for it: run it again with DOTNET_GCHeapHardLimit set to a larger number of bytes (hexadecimal), or with any DOTNET_GC setting of your own to run without that limit.")]
+    [InlineData(null, "Fewer --parallel threads need less memory.")]
+    [InlineData("not hex", "Fewer --parallel threads need less memory.")]
+    public void Running_out_of_memory_under_the_simulation_s_own_heap_limit_says_how_to_lift_it(string? ownLimit, string advice) =>
+        Assert.Equal("ran out of memory before the game ended (no room); it is not counted. " + advice,
+            RunErrors.OutOfMemory(new OutOfMemoryException("no room"), ownLimit));
+
     [Fact]
     public void After_a_stop_the_runs_under_way_finish_and_the_stream_ends_at_the_first_run_not_played()
     {

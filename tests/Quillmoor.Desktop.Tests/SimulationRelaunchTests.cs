@@ -8,7 +8,8 @@ public class SimulationRelaunchTests
     [InlineData("simulate level 1", "", 42)]
     [InlineData("simulate level 1 --runs 9 --parallel 15", "", 70)]
     [InlineData("simulate battle --seed 5", "PATH HOME", 42)]
-    [InlineData("balance --parallel 4", "", 48)]
+    [InlineData("balance --parallel 4", "", -1)]
+    [InlineData("balance", "", -1)]
     [InlineData("simulate level 1 --parallel 5000", "", 40 + 2 * 1024)]
     [InlineData("simulate level 1 --parallel x", "", 42)]
     [InlineData("--level 1", "", -1)]
@@ -33,11 +34,6 @@ public class SimulationRelaunchTests
         long? limit = SimulationRelaunch.LimitFor(args, names);
         Assert.Equal(megabytes < 0 ? null : megabytes * MB, limit);
     }
-
-    [Fact]
-    public void Balance_without_a_thread_count_has_room_for_one_thread_a_core() =>
-        Assert.Equal(SimulationRelaunch.BASE_BYTES + SimulationRelaunch.BYTES_PER_THREAD * Environment.ProcessorCount,
-            SimulationRelaunch.LimitFor(new[] { "balance", "--runs", "2" }, Array.Empty<string>()));
 
     [Theory]
     [InlineData(false)]

@@ -158,10 +158,19 @@ internal static class RunErrors
     /// What a run that ran out of memory says in its place: the other runs go on (the memory of a
     /// failed run is freed with it), and the command ends with a failure.
     /// </summary>
-    public static string OutOfMemory(Exception e)
+    public static string OutOfMemory(Exception e) =>
+        OutOfMemory(e, Environment.GetEnvironmentVariable(SimulationRelaunch.DONE_VARIABLE) == "1"
+            ? Environment.GetEnvironmentVariable(SimulationRelaunch.LIMIT_VARIABLE) : null);
+
+    /// <param name="ownLimit">The heap limit (hex bytes) the simulation set itself when it started again, if it did.</param>
+    internal static string OutOfMemory(Exception e, string? ownLimit)
     {
         var cause = e;
         while (cause is not OutOfMemoryException && cause.InnerException is not null) cause = cause.InnerException;
-        return $"ran out of memory before the game ended ({cause.Message}); it is not counted. Fewer --parallel threads need less memory.";
+        string start = $"ran out of memory before the game ended ({cause.Message}); it is not counted.";
+        // Under the limit made from the thread count, fewer threads would only get less room.
+        if (ownLimit is not null && long.TryParse(ownLimit, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out long bytes))
+            return $"{start} The heap limit this simulation set itself ({bytes >> 20} MB) was too small for it: run it again with {SimulationRelaunch.LIMIT_VARIABLE} set to a larger number of bytes (hexadecimal), or with any DOTNET_GC setting of your own to run without that limit.";
+        return $"{start} Fewer --parallel threads need less memory.";
     }
 }
