@@ -10,7 +10,11 @@ public static class Program
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        SimulationRelaunch.ExecIfNeeded(args);
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Everything Main does, with the output streams given (tests call it).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<LaunchOptions, TextWriter, int>? play = null)
