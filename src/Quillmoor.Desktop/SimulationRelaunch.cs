@@ -39,7 +39,12 @@ internal static class SimulationRelaunch
         {
             if (string.Equals(name, DONE_VARIABLE, StringComparison.Ordinal)) return null;
             // The user's own collector settings (measurements, a container's limit) are kept as they are.
-            if (name.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase) || name.StartsWith("COMPlus_GC", StringComparison.OrdinalIgnoreCase)) return null;
+            if (HasPrefix(name, "GC")) return null;
+            // A tool that started the program to watch it (dotnet-trace, dotnet-counters, a profiler)
+            // is connected to this runtime and would lose it at the exec.
+            if (HasPrefix(name, "Diagnostic") || HasPrefix(name, "EnableEventPipe")
+                || name.StartsWith("CORECLR_ENABLE_PROFILING", StringComparison.OrdinalIgnoreCase)
+                || name.StartsWith("DOTNET_STARTUP_HOOKS", StringComparison.OrdinalIgnoreCase)) return null;
         }
         int threads = args[0] == "balance" ? Environment.ProcessorCount : 1;
         for (int i = 1; i < args.Count; i++)
@@ -51,6 +56,9 @@ internal static class SimulationRelaunch
         }
         return BASE_BYTES + BYTES_PER_THREAD * threads;
     }
+
+    private static bool HasPrefix(string name, string setting) =>
+        name.StartsWith("DOTNET_" + setting, StringComparison.OrdinalIgnoreCase) || name.StartsWith("COMPlus_" + setting, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Starts the command again with the limit where it should be; returns only where it is not (or exec failed).</summary>
     public static void ExecIfNeeded(string[] args)

@@ -21,6 +21,11 @@ public class SimulationRelaunchTests
     [InlineData("simulate level 1", "dotnet_gcServer", -1)]
     [InlineData("balance", "COMPlus_GCgen0size", -1)]
     [InlineData("simulate level 1", "DOTNET_GCHeapHardLimit", -1)]
+    [InlineData("simulate level 1", "PATH DOTNET_DiagnosticPorts", -1)]
+    [InlineData("simulate level 1", "DOTNET_EnableEventPipe", -1)]
+    [InlineData("balance", "CORECLR_ENABLE_PROFILING", -1)]
+    [InlineData("simulate level 1", "DOTNET_STARTUP_HOOKS", -1)]
+    [InlineData("simulate level 1", "DOTNET_TieredPGO DOTNET_ROOT", 42)]
     public void Simulations_start_again_with_a_heap_limit_for_their_threads_unless_told_otherwise(string commandLine, string environment, long megabytes)
     {
         var args = commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
