@@ -551,6 +551,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // An outline from the grown atlas when the glyphs have room for it; else the glyph stamped eight times.
         Texture2D outlineTexture = default;
         bool grown = outlinePx > 0f && m_fonts.TryOutline(font, outlinePx * font.BaseSize / pixelSize, out outlineTexture);
+        // At most a quad per letter and layer: the run grows once to that, not by doubling through the sizes below it.
+        int layers = 1 + (shadowShift != Vector2.Zero ? 1 : 0) + (grown ? 1 : outlinePx > 0f ? 8 : 0);
+        run.EnsureCapacity(text.Length * layers);
 
         for (int li = 0; li < m_lines.Count; li++)
         {

@@ -37,6 +37,14 @@ internal sealed class TextRunCache
         /// <summary>Where the first line's glyphs start on the window (for a text drawn from a texture of its own).</summary>
         public Vector2 FirstStart;
 
+        /// <summary>Makes room for <paramref name="quads"/> quads at once (kept arrays already that large are left as they are).</summary>
+        public void EnsureCapacity(int quads)
+        {
+            if (quads <= Quads.Length) return;
+            Array.Resize(ref Quads, quads);
+            Array.Resize(ref Layers, quads);
+        }
+
         public void Add(in BatchQuad quad, byte layer)
         {
             if (Count == Quads.Length)
