@@ -45,6 +45,8 @@ public class FailureTests
         }
     }
 
+    public static TheoryData<Where> Places => new() { Where.Update, Where.Start, Where.Routine, Where.NestedRoutine, Where.Listener };
+
     private static (HeadlessHost host, Failing failing) Play(Where where, Func<Exception> fault)
     {
         var host = HeadlessHost.Create(1, o => o.RethrowExceptions = false, frameTime: 0.1);
@@ -55,11 +57,7 @@ public class FailureTests
     }
 
     [Theory]
-    [InlineData(Where.Update)]
-    [InlineData(Where.Start)]
-    [InlineData(Where.Routine)]
-    [InlineData(Where.NestedRoutine)]
-    [InlineData(Where.Listener)]
+    [MemberData(nameof(Places))]
     public void Running_out_of_memory_in_game_code_stops_the_game_with_that_error(Where where)
     {
         var (host, _) = Play(where, () => new OutOfMemoryException("no room left"));
@@ -72,11 +70,7 @@ public class FailureTests
     }
 
     [Theory]
-    [InlineData(Where.Update)]
-    [InlineData(Where.Start)]
-    [InlineData(Where.Routine)]
-    [InlineData(Where.NestedRoutine)]
-    [InlineData(Where.Listener)]
+    [MemberData(nameof(Places))]
     public void Other_failures_are_still_logged_and_the_game_goes_on(Where where)
     {
         var (host, failing) = Play(where, () => new InvalidOperationException("a fault"));

@@ -145,9 +145,8 @@ public sealed class BalanceCommand : ICliCommand
                 : side.minions.Where(m => m.card is not null).Select(m => m.card!.key).ToList();
             return new Outcome(job, r.Winner, r.Stars, r.Turns, r.GameSeconds, r.Stuck, Keys(battle?.playerFirst), Keys(battle?.opponent), null);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException || Runtime.IsOutOfMemory(e))
+        catch (Exception e) when (RunErrors.Describe(e) is { } why)
         {
-            string why = Runtime.IsOutOfMemory(e) ? RunErrors.OutOfMemory(e) : e.Message;
             return new Outcome(job, BattleTurn.None, 0, 0, 0, false, Array.Empty<string>(), Array.Empty<string>(), why);
         }
         finally

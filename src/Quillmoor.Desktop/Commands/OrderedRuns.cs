@@ -73,13 +73,9 @@ internal sealed class OrderedRuns<T> : IDisposable
                 {
                     done = new Done(m_play(i), null, 0);
                 }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+                catch (Exception e) when (RunErrors.Describe(e) is { } why)
                 {
-                    done = new Done(default, e.Message, 0);
-                }
-                catch (Exception e) when (Runtime.IsOutOfMemory(e))
-                {
-                    done = new Done(default, RunErrors.OutOfMemory(e), 0);
+                    done = new Done(default, why, 0);
                 }
                 catch (Exception e)
                 {
@@ -154,6 +150,15 @@ internal sealed class OrderedRuns<T> : IDisposable
 /// <summary>How a simulated run that failed says why, in its place in the output.</summary>
 internal static class RunErrors
 {
+    /// <summary>
+    /// What a run that could not be played says in its place: a refused deck, card or level (its
+    /// message), or running out of memory; null for anything else, a fault of the program.
+    /// </summary>
+    public static string? Describe(Exception e) =>
+        Runtime.IsOutOfMemory(e) ? OutOfMemory(e)
+        : e is ArgumentException or InvalidOperationException ? e.Message
+        : null;
+
     /// <summary>
     /// What a run that ran out of memory says in its place: the other runs go on (the memory of a
     /// failed run is freed with it), and the command ends with a failure.
